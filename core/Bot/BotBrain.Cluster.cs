@@ -19,7 +19,7 @@ public sealed partial class BotBrain
     /// neighbour within the depth window, and for a blast the midpoints between them. A point
     /// that misses the target counts one less; equal counts prefer the point nearer the target.
     /// </summary>
-    void BestCluster(WeaponDef w, Zombie target, out double x, out double y)
+    internal void BestCluster(WeaponDef w, Zombie target, out double x, out double y)
     {
         // The shot lands in the target's lane, which is another lane for a help shot.
         int ti = Gather(target.Lane, w, target);

@@ -86,7 +86,7 @@ public sealed partial class BotBrain
     /// zombie with the heaviest group around it (bosses count 4), and only a group worth more
     /// than 2. The point leads each zombie by the strike's delay.
     /// </summary>
-    bool StrikePoint(Lane L, bool smart, out double x, out double y)
+    internal bool StrikePoint(Lane L, bool smart, out double x, out double y)
     {
         x = y = 0;
         var sim = S;
