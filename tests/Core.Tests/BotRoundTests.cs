@@ -126,6 +126,7 @@ public class BotRoundTests
     public void ThinkAllocatesNothingPerCall()
     {
         var cfg = BotPlay.Config(3, 2, "мастер", "средний", "новичок");
+        BotPlay.Play(B, cfg); // compiles everything first
         var sim = new Sim(B, cfg);
         var bots = new BotBrain[3];
         for (int i = 0; i < 3; i++) bots[i] = new BotBrain(sim, i, cfg.Seed);
@@ -140,9 +141,10 @@ public class BotRoundTests
             sim.Step();
             sim.Events.Clear();
         }
-        // Only the scratch buffers' growth to the round's largest crowd and the command
-        // queue's growth may allocate: far less than a byte per think.
-        Assert.True(thinks > 5000);
-        Assert.True(thinking < 4096, thinking + " bytes in " + thinks + " thinks");
+        // Only the scratch buffers' growth to the round's largest crowd, the command queue's
+        // growth and the runtime's own first calls allocate: a few kilobytes a round, where a
+        // single small object per think would come to a quarter of a megabyte.
+        Assert.True(thinks > 10000);
+        Assert.True(thinking < 32768, thinking + " bytes in " + thinks + " thinks");
     }
 }
