@@ -123,6 +123,56 @@ public class BotRoundTests
     }
 
     [Fact]
+    public void RememberedKillTimesMatchTheFormula()
+    {
+        // The estimates a think reuses must be exactly the formula's, for every zombie.
+        var cfg = BotPlay.Config(3, 2, "мастер", "средний", "новичок");
+        var sim = new Sim(B, cfg);
+        var bots = new BotBrain[3];
+        for (int i = 0; i < 3; i++) bots[i] = new BotBrain(sim, i, cfg.Seed);
+        int checkedZombies = 0;
+        for (int k = 0; !sim.Over; k++)
+        {
+            foreach (var bot in bots) bot.Think();
+            if (k % 7 == 0)
+                foreach (var bot in bots)
+                {
+                    var L = sim.Lanes[bot.lane];
+                    foreach (var z in sim.Zombies)
+                    {
+                        if (!z.Alive || z.Lane != bot.lane) continue;
+                        Assert.Equal(Expected(sim, L, z), bot.TimeToKill(L, z));
+                        checkedZombies++;
+                    }
+                }
+            sim.Step();
+            sim.Events.Clear();
+        }
+        Assert.True(checkedZombies > 1000);
+
+        static double Expected(Sim sim, Lane L, Zombie z)
+        {
+            WeaponDef? best = null;
+            double bestV = 1e18;
+            foreach (var id in L.Owned)
+            {
+                var w = sim.B.W[id];
+                if (w.Range < z.Depth) continue;
+                var t = Formula.KillTime(sim.B, w, z.Def, z.Hp, sim.Wave == sim.MainW, L.Up(id), L.Acc, L.Hsr, L.M);
+                if (t == null) continue;
+                double v = t.Value + (id == L.InHand ? 0 : 0.5 * sim.B.Overhead);
+                if (v < bestV)
+                {
+                    bestV = v;
+                    best = w;
+                }
+            }
+            if (best == null) return 0;
+            return Formula.KillTime(sim.B, best, z.Def, z.Hp, false, L.Up(best.Id), L.Acc, L.Hsr, L.M) ?? 0;
+        }
+    }
+
+    [Fact]
     public void ThinkAllocatesNothingPerCall()
     {
         var cfg = BotPlay.Config(3, 2, "мастер", "средний", "новичок");
