@@ -33,7 +33,7 @@ static class CityFx
       "matka": {},
       "starshiy": {"hp": []},
       "player": {"stat": [], "perk": [], "builds": []},
-      "tarnok": {"priceLow": [10, 20, 30], "priceHigh": [40, 80, 120, 160], "maxLvl": {"шипы": 3, "арм": 2, "амб": 4}},
+      "tarnok": {"priceLow": [10, 20, 30], "priceHigh": [40, 80, 120, 160], "maxLvl": {"шипы": 3, "арм": 2, "амб": 5}},
       "mana": {},
       "skills": [{"id": "Залп"}, {"id": "Щит"}, {"id": "Холод"}, {"id": "Авиаудар"}],
       "skill": {"slots": 2, "slotsMax": 3},
