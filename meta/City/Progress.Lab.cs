@@ -22,7 +22,7 @@ public partial class Progress
     {
         bool ok = (need == 0 || Found.Contains(need))
             && (!m.LabGate.TryGetValue(id, out var gate) || IsOpen(m, gate));
-        return new LabEntry(id, price, rounds, need, Has(LabDone, id), ok);
+        return new LabEntry(id, price, rounds, need, HasId(LabDone, id), ok);
     }
 
     /// <summary>Starts a research; one at a time, not twice, only when its record and feature allow it.</summary>
@@ -46,7 +46,7 @@ public partial class Progress
     /// <summary>Brews one serum of a researched type and takes that type into rounds.</summary>
     public bool Brew(Meta m, string t)
     {
-        if (!Has(LabDone, t) || Samples < m.SerumBrew) return false;
+        if (!HasId(LabDone, t) || Samples < m.SerumBrew) return false;
         Samples -= m.SerumBrew;
         Serums[t] = SerumOf(t) + 1;
         SerumPick = t;

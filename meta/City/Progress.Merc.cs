@@ -36,7 +36,7 @@ public partial class Progress
 
     public bool MercUpgrade(Balance b, Meta m, string id)
     {
-        if (!MercUpFor(b, m, id) || Has(MercUps, id)) return false;
+        if (!MercUpFor(b, m, id) || HasId(MercUps, id)) return false;
         int p = m.MercUps[id];
         if (Parts < p) return false;
         Parts -= p;

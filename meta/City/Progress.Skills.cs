@@ -9,23 +9,23 @@ public partial class Progress
     /// <summary>Drops a picked skill, or picks an open one while a slot is free.</summary>
     public bool TogglePick(Balance b, string id)
     {
-        int i = IndexOf(Picked, id);
+        int i = IdIndex(Picked, id);
         if (i >= 0)
         {
             Picked.RemoveAt(i);
             return true;
         }
-        if (IndexOf(Open, id) < 0 || Picked.Count >= SkillSlots(b)) return false;
+        if (IdIndex(Open, id) < 0 || Picked.Count >= SkillSlots(b)) return false;
         Picked.Add(id);
         return true;
     }
 
-    static int IndexOf(List<string> l, string id)
+    static int IdIndex(List<string> l, string id)
     {
         for (int i = 0; i < l.Count; i++)
             if (string.Equals(l[i], id, StringComparison.Ordinal)) return i;
         return -1;
     }
 
-    static bool Has(List<string> l, string id) => IndexOf(l, id) >= 0;
+    static bool HasId(List<string> l, string id) => IdIndex(l, id) >= 0;
 }

@@ -35,7 +35,7 @@ public partial class Progress
                 ResearchLeft--;
                 if (ResearchLeft <= 0)
                 {
-                    if (!Has(LabDone, Research)) LabDone.Add(Research);
+                    if (!HasId(LabDone, Research)) LabDone.Add(Research);
                     Research = "";
                 }
             }
@@ -57,7 +57,7 @@ public partial class Progress
                 "win" => win && chapter > 0 && chapter == r.Ch,
                 "boss" => chapter > 0 && chapter == r.Ch && l.BossKills.Contains(r.Id, StringComparer.Ordinal),
                 "kills" => (Kills.TryGetValue(r.Id, out int k) ? k : 0) >= r.Need,
-                "lab" => Has(LabDone, r.Id) && Chapter >= r.Ch,
+                "lab" => HasId(LabDone, r.Id) && Chapter >= r.Ch,
                 _ => false,
             };
             if (hit) Found.Add(r.N);

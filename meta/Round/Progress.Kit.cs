@@ -43,17 +43,17 @@ public partial class Progress
         }
         foreach (var z in m.Dossier.Keys)
         {
-            if (!Has(LabDone, DossierPrefix + z)) continue;
+            if (!HasId(LabDone, DossierPrefix + z)) continue;
             k.Weak ??= new OrderedDictionary<string, double>(StringComparer.Ordinal);
             k.Weak[z] = m.DossierBonus;
         }
         foreach (var (w, ammo) in Ammo)
         {
-            if (!Has(LabDone, ammo)) continue;
+            if (!HasId(LabDone, ammo)) continue;
             k.Ammo ??= new OrderedDictionary<string, string>(StringComparer.Ordinal);
             k.Ammo[w] = ammo;
         }
-        if (SerumOf(SerumPick) > 0 && Has(LabDone, SerumPick))
+        if (SerumOf(SerumPick) > 0 && HasId(LabDone, SerumPick))
         {
             k.SerumType = SerumPick;
             k.Serum = 1;

@@ -15,7 +15,7 @@ public partial class Progress
         if (st.Skills.Length >= b.SkillSlotsMax) Unlocked3 = true;
         foreach (var s in st.Skills)
         {
-            if (Has(Open, s)) continue;
+            if (HasId(Open, s)) continue;
             Open.Add(s);
             if (Picked.Count < SkillSlots(b)) Picked.Add(s);
         }
