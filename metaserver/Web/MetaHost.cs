@@ -23,6 +23,9 @@ public sealed class MetaHost : IAsyncDisposable
 {
     public const int MaxBody = 64 * 1024;
 
+    /// <summary>How much of an oversized body is read and dropped before refusing it.</summary>
+    const int DrainMax = 1024 * 1024;
+
     static readonly UTF8Encoding StrictUtf8 = new(false, true);
     static readonly UTF8Encoding Utf8 = new(false);
 
@@ -52,7 +55,7 @@ public sealed class MetaHost : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
-            k.Limits.MaxRequestBodySize = MaxBody;
+            k.Limits.MaxRequestBodySize = DrainMax;
             if (string.Equals(o.Addr, "localhost", StringComparison.OrdinalIgnoreCase)) k.ListenLocalhost(o.Port);
             else k.Listen(IPAddress.Parse(o.Addr), o.Port);
         });
@@ -209,16 +212,20 @@ public sealed class MetaHost : IAsyncDisposable
     /// <summary>Reads the body under the size cap and parses it with the system's JSON reader.</summary>
     static async Task<(Obj? Body, Reply? Fail)> Body(HttpRequest rq)
     {
-        if (rq.ContentLength > MaxBody) return (null, Too());
+        if (rq.ContentLength > DrainMax) return (null, Too());
         var buf = new MemoryStream();
         var chunk = new byte[8192];
+        bool over = false;
         while (true)
         {
             int k = await rq.Body.ReadAsync(chunk, rq.HttpContext.RequestAborted).ConfigureAwait(false);
             if (k == 0) break;
-            if (buf.Length + k > MaxBody) return (null, Too());
-            buf.Write(chunk, 0, k);
+            // Past the cap the rest is read and dropped, so that the client, still sending,
+            // gets to read the refusal; past the drain limit Kestrel ends the connection.
+            if (over || buf.Length + k > MaxBody) over = true;
+            else buf.Write(chunk, 0, k);
         }
+        if (over) return (null, Too());
         string text;
         try
         {
