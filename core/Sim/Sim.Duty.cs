@@ -1,0 +1,77 @@
+namespace Tarnok.Core;
+
+public sealed partial class Sim
+{
+    /// <summary>
+    /// The weapons a lane owns but does not hold fire on their own: the strongest one or two at
+    /// duty strength, or, during a volley, all of them at the volley's power.
+    /// </summary>
+    internal void DutyFire()
+    {
+        foreach (var L in Lanes)
+        {
+            if (L.Owned.Count < 2) continue;
+            if (T < L.VolleyUntil)
+            {
+                // By index: a shot never changes what the lane owns, but stay safe against it.
+                for (int i = 0; i < L.Owned.Count; i++)
+                {
+                    string id = L.Owned[i];
+                    if (id != L.InHand) DutyShot(L, id, L.VolleyPw);
+                }
+                continue;
+            }
+
+            string? best = null, second = null;
+            double bv = -1, sv = -1;
+            foreach (var id in L.Owned)
+            {
+                if (id == L.InHand) continue;
+                double v = Formula.BodyDps(B, B.W[id], L.Up(id), L.Acc, L.M);
+                if (v > bv)
+                {
+                    second = best;
+                    sv = bv;
+                    best = id;
+                    bv = v;
+                }
+                else if (v > sv)
+                {
+                    second = id;
+                    sv = v;
+                }
+            }
+            DutyShot(L, best, B.Duty);
+            if (B.DutyCount >= 2) DutyShot(L, second, B.Duty);
+        }
+    }
+
+    /// <summary>One automatic shot of an owned weapon at the nearest zombie of the lane in its range.</summary>
+    internal void DutyShot(Lane L, string? id, double share)
+    {
+        if (id == null) return;
+        var w = B.W[id];
+        int ri = L.DutyReady.IndexOf(id);
+        double ready = ri >= 0 ? L.DutyReady.GetAt(ri).Value : 0;
+        if (T + 1e-9 < ready) return;
+
+        Zombie? target = null;
+        foreach (var z in Zombies)
+        {
+            if (!z.Alive || z.Lane != L.Index || !InRange(w, z)) continue;
+            if (target == null || z.Depth < target.Depth) target = z;
+        }
+        if (target == null) return;
+
+        double cd = w.Kind == WeaponKind.Flame ? B.FlameTick : 1 / (w.Rate * (1 + L.M["rm"]));
+        if (ri >= 0) L.DutyReady.SetAt(ri, T + cd);
+        else L.DutyReady.Add(id, T + cd);
+
+        if (!R.Chance(Formula.Eff(B, w.Kind, L.Acc))) return;
+
+        bool flame = w.Kind == WeaponKind.Flame;
+        double factor = w.TargetsSparse * share * (flame ? w.Rate * B.FlameTick : 1);
+        double d = Dmg(L, w, target, factor, false);
+        Hit(L, w, target, d, false, share > B.Duty ? SrcSkill : SrcDuty);
+    }
+}
