@@ -6,7 +6,8 @@ var o = new Options();
 if (Options.Parse(args, o, Environment.GetEnvironmentVariable) is { } err)
 {
     Console.Error.WriteLine(err);
-    Console.Error.WriteLine("метасервер: --addr 127.0.0.1 --port 8798 --db metaserver.db --balance <balance.json> --meta <meta.json> [--key <ключ>; иначе " + Options.KeyVar + "]");
+    Console.Error.WriteLine("метасервер: --addr 127.0.0.1 --port 8798 --db metaserver.db --balance <balance.json> " +
+                            "--meta <meta.json> [--key <ключ>; иначе " + Options.KeyVar + "]");
     return 2;
 }
 string balance = Options.FindBalance(o.Balance, AppContext.BaseDirectory);
@@ -15,17 +16,16 @@ MetaHost host;
 try
 {
     host = MetaHost.Create(o, File.ReadAllText(balance), File.ReadAllText(meta), Console.WriteLine);
+    Console.WriteLine("метасервер: правила " + Path.GetFullPath(balance) + ", город " + Path.GetFullPath(meta) +
+                      ", база " + Path.GetFullPath(o.Db));
+    await host.StartAsync();
 }
-catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or KeyNotFoundException
-                              or InvalidCastException or ArgumentException)
+catch (Exception e)
 {
-    Console.Error.WriteLine("метасервер: не запустился: " + e.Message);
+    // Unusable documents, a database that cannot be opened, an address in use: say which and stop.
+    Console.Error.WriteLine("метасервер: не запустился: " + e.GetType().Name + ": " + e.Message);
     return 1;
 }
-Console.WriteLine("метасервер: правила " + Path.GetFullPath(balance) + ", город " + Path.GetFullPath(meta) + ", база " + Path.GetFullPath(o.Db));
 await using (host)
-{
-    await host.StartAsync();
     await host.WaitForShutdownAsync();
-}
 return 0;
