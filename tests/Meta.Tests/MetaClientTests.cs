@@ -125,6 +125,8 @@ public class MetaClientTests
         sw.Stop();
         AssertNoNet(r);
         Assert.InRange(sw.Elapsed, TimeSpan.FromMilliseconds(350), TimeSpan.FromSeconds(10));
+        // The stub records the request on its own thread, which a loaded machine may run late.
+        for (int i = 0; i < 100 && stub.Seen.Length == 0; i++) await Task.Delay(20);
         Assert.Single(stub.Seen);
     }
 
