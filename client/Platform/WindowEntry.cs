@@ -47,7 +47,7 @@ static class WindowEntry
         var gui = new Gui(backend, screen, input);
         var loop = new WindowLoop(clock, screen, input, gui) { TargetFps = 60 };
         var platform = new Platform(loop, gui, screen, input, settings, args);
-        loop.Add(new StartScreen(platform));
+        loop.Add(new TarnokView(platform));
 
         int code = loop.Run();
         settings.SaveIfDirty();
