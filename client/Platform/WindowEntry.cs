@@ -26,6 +26,7 @@ static class WindowEntry
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(StartW, StartH, "Тарнок");
+        DisplayProbe.Release();
         if (!Raylib.IsWindowReady())
         {
             // Raylib returns quietly when the graphics system refuses; say so and stop.
