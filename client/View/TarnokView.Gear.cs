@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Tarnok.View;
 
 // The gear screen of the test-ground progress: slots, inventory, tree, tark, skills and mercenary.
