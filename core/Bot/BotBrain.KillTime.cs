@@ -61,7 +61,7 @@ public sealed partial class BotBrain
     }
 
     /// <summary>Estimated seconds to kill z with the best weapon for it; 0 when none serves.</summary>
-    double TimeToKill(Lane L, Zombie z)
+    internal double TimeToKill(Lane L, Zombie z)
     {
         var w = BestWeapon(L, z);
         if (w == null) return 0;

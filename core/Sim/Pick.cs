@@ -5,7 +5,7 @@ namespace Tarnok.Core;
 /// which they were offered: the same result as a stable sort followed by taking k, without
 /// sorting the whole crowd and without allocating once its buffers have grown.
 /// </summary>
-sealed class Pick
+internal sealed class Pick
 {
     readonly List<Zombie> zs = new();
     readonly List<double> keys = new();

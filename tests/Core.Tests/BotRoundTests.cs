@@ -123,9 +123,60 @@ public class BotRoundTests
     }
 
     [Fact]
+    public void RememberedKillTimesMatchTheFormula()
+    {
+        // The estimates a think reuses must be exactly the formula's, for every zombie.
+        var cfg = BotPlay.Config(3, 2, "мастер", "средний", "новичок");
+        var sim = new Sim(B, cfg);
+        var bots = new BotBrain[3];
+        for (int i = 0; i < 3; i++) bots[i] = new BotBrain(sim, i, cfg.Seed);
+        int checkedZombies = 0;
+        for (int k = 0; !sim.Over; k++)
+        {
+            foreach (var bot in bots) bot.Think();
+            if (k % 7 == 0)
+                foreach (var bot in bots)
+                {
+                    var L = sim.Lanes[bot.lane];
+                    foreach (var z in sim.Zombies)
+                    {
+                        if (!z.Alive || z.Lane != bot.lane) continue;
+                        Assert.Equal(Expected(sim, L, z), bot.TimeToKill(L, z));
+                        checkedZombies++;
+                    }
+                }
+            sim.Step();
+            sim.Events.Clear();
+        }
+        Assert.True(checkedZombies > 1000);
+
+        static double Expected(Sim sim, Lane L, Zombie z)
+        {
+            WeaponDef? best = null;
+            double bestV = 1e18;
+            foreach (var id in L.Owned)
+            {
+                var w = sim.B.W[id];
+                if (w.Range < z.Depth) continue;
+                var t = Formula.KillTime(sim.B, w, z.Def, z.Hp, sim.Wave == sim.MainW, L.Up(id), L.Acc, L.Hsr, L.M);
+                if (t == null) continue;
+                double v = t.Value + (id == L.InHand ? 0 : 0.5 * sim.B.Overhead);
+                if (v < bestV)
+                {
+                    bestV = v;
+                    best = w;
+                }
+            }
+            if (best == null) return 0;
+            return Formula.KillTime(sim.B, best, z.Def, z.Hp, false, L.Up(best.Id), L.Acc, L.Hsr, L.M) ?? 0;
+        }
+    }
+
+    [Fact]
     public void ThinkAllocatesNothingPerCall()
     {
         var cfg = BotPlay.Config(3, 2, "мастер", "средний", "новичок");
+        BotPlay.Play(B, cfg); // compiles everything first
         var sim = new Sim(B, cfg);
         var bots = new BotBrain[3];
         for (int i = 0; i < 3; i++) bots[i] = new BotBrain(sim, i, cfg.Seed);
@@ -140,9 +191,10 @@ public class BotRoundTests
             sim.Step();
             sim.Events.Clear();
         }
-        // Only the scratch buffers' growth to the round's largest crowd and the command
-        // queue's growth may allocate: far less than a byte per think.
-        Assert.True(thinks > 5000);
-        Assert.True(thinking < 4096, thinking + " bytes in " + thinks + " thinks");
+        // Only the scratch buffers' growth to the round's largest crowd, the command queue's
+        // growth and the runtime's own first calls allocate: a few kilobytes a round, where a
+        // single small object per think would come to a quarter of a megabyte.
+        Assert.True(thinks > 10000);
+        Assert.True(thinking < 32768, thinking + " bytes in " + thinks + " thinks");
     }
 }
