@@ -1,0 +1,17 @@
+using Tarnok.Net;
+
+namespace Tarnok.View;
+
+/// <summary>What the screens work with: the frame loop and clock, the GUI, input, the screen and the stored settings.</summary>
+public sealed class Platform(FrameLoop loop, Gui gui, IScreen screen, IInput input, StoredSettings settings, string[] args)
+{
+    public readonly FrameLoop Loop = loop;
+    public readonly Gui Gui = gui;
+    public readonly IScreen Screen = screen;
+    public readonly IInput In = input;
+    public readonly StoredSettings Settings = settings;
+    /// <summary>The process's command line.</summary>
+    public readonly string[] Args = args;
+
+    public Clock Clock => Loop.Clock;
+}

@@ -1,0 +1,43 @@
+using Raylib_cs;
+using Tarnok.Net;
+
+namespace Tarnok.View;
+
+/// <summary>
+/// The frame loop of the window: input, updates, then one GUI pass drawn between Raylib's
+/// BeginDrawing and EndDrawing; EndDrawing also waits for the target frame rate.
+/// </summary>
+sealed class WindowLoop(Clock clock, RaylibScreen screen, RaylibInput input, Gui gui) : FrameLoop(clock)
+{
+    bool vsync;
+
+    public override bool VSync
+    {
+        get => vsync;
+        set
+        {
+            vsync = value;
+            if (value) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+    }
+
+    protected override bool CloseRequested() => Raylib.WindowShouldClose();
+
+    protected override void BeginFrame() => input.Poll(screen.Height);
+
+    protected override void Present()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(RaylibGui.ToColor(screen.ClearColor));
+        gui.Begin(Clock.RealTime);
+        Each(static b => b.OnGui());
+        gui.End();
+        screen.CaptureQueued();
+        Raylib.EndDrawing();
+    }
+
+    protected override void Pace() { }
+
+    protected override void ApplyTargetFps(int fps) => Raylib.SetTargetFPS(Math.Max(0, fps));
+}

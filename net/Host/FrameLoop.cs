@@ -1,0 +1,96 @@
+namespace Tarnok.Net;
+
+/// <summary>
+/// The frame loop shared by the window and the headless process. Behaviours added during a
+/// frame join at the start of the next one. An exception from a callback is logged and
+/// the loop goes on with the next behaviour, as an engine does.
+/// </summary>
+public abstract class FrameLoop
+{
+    readonly List<Behaviour> parts = [], joining = [];
+    int targetFps = 60;
+    bool quit;
+    int exitCode;
+
+    public readonly Clock Clock;
+
+    protected FrameLoop(Clock clock) => Clock = clock;
+
+    /// <summary>Frames per second to aim at; 0 or below: as fast as possible.</summary>
+    public int TargetFps
+    {
+        get => targetFps;
+        set { targetFps = value; ApplyTargetFps(value); }
+    }
+
+    /// <summary>Waiting for the display's vertical sync; no effect without a window.</summary>
+    public virtual bool VSync { get; set; }
+
+    /// <summary>True once <see cref="Quit"/> was called; the current frame still completes.</summary>
+    public bool Quitting => quit;
+
+    public T Add<T>(T b) where T : Behaviour
+    {
+        b.Loop = this;
+        joining.Add(b);
+        return b;
+    }
+
+    /// <summary>Ends the loop after the current frame; <see cref="Run"/> returns the code.</summary>
+    public void Quit(int code = 0)
+    {
+        if (quit) return;
+        quit = true;
+        exitCode = code;
+    }
+
+    /// <summary>Runs frames until <see cref="Quit"/> or the platform asks to close; returns the exit code.</summary>
+    public int Run()
+    {
+        while (!quit)
+        {
+            if (CloseRequested()) { Quit(0); break; }
+            Frame();
+        }
+        Join();
+        Each(static b => b.OnQuit());
+        return exitCode;
+    }
+
+    /// <summary>One frame: clock, updates, after-updates, the platform's GUI pass, pacing.</summary>
+    public void Frame()
+    {
+        Join();
+        BeginFrame();
+        Clock.Tick();
+        Each(static b => b.Update());
+        Each(static b => b.LateUpdate());
+        Present();
+        Pace();
+    }
+
+    /// <summary>Calls <paramref name="f"/> on every enabled behaviour present at the start of the call.</summary>
+    protected void Each(Action<Behaviour> f)
+    {
+        int n = parts.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = parts[i];
+            if (!b.Enabled) continue;
+            try { f(b); }
+            catch (Exception e) { EngineLog.Error(b.GetType().Name + ": " + e.Message, e); }
+        }
+    }
+
+    void Join()
+    {
+        parts.AddRange(joining);
+        joining.Clear();
+    }
+
+    protected virtual void BeginFrame() { }
+    protected virtual bool CloseRequested() => false;
+    protected abstract void Present();
+    protected abstract void Pace();
+    protected virtual void ApplyTargetFps(int fps) { }
+}

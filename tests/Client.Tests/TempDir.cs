@@ -1,0 +1,16 @@
+namespace Tarnok.Tests;
+
+/// <summary>A fresh folder under the temporary folder, removed on dispose.</summary>
+sealed class TempDir : IDisposable
+{
+    public readonly string Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "tarnok-test-" + Guid.NewGuid().ToString("N"));
+
+    public TempDir() => Directory.CreateDirectory(Path);
+
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, true); } catch (IOException) { }
+    }
+}

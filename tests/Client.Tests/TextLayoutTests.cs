@@ -1,0 +1,39 @@
+using Tarnok.View;
+
+namespace Tarnok.Tests;
+
+public class TextLayoutTests
+{
+    // The recording backend measures 5 px per character at size 10: 10 characters per 50 px.
+    static string[] Lines(string text, bool wrap = true) =>
+        [.. new TextLayout(new RecordingBackend(100, 100)).Lines(text, 50, 10, false, wrap).Select(l => l.Text)];
+
+    [Theory]
+    [InlineData("aaaa bbbb cccc", new[] { "aaaa bbbb", "cccc" })]
+    [InlineData("abcdefghijklmno", new[] { "abcdefghij", "klmno" })]          // a long word breaks
+    [InlineData("ab abcdefghijklmnop", new[] { "ab", "abcdefghij", "klmnop" })]
+    [InlineData("Итог\n\nНет связи", new[] { "Итог", "", "Нет связи" })]     // line breaks are kept
+    [InlineData("  Мой прогресс", new[] { "  Мой", "прогресс" })]            // leading blanks too
+    public void WrapsAtBlanksAndBreaksOnlyWhatCannotFit(string text, string[] want) =>
+        Assert.Equal(want, Lines(text));
+
+    [Fact]
+    public void WithoutWrapOnlyLineBreaksSplit() =>
+        Assert.Equal(["◀", "12 зомби слева"], Lines("◀\n12 зомби слева", wrap: false));
+
+    [Fact]
+    public void CentredLabelPlacesEachLineByItsOwnWidth()
+    {
+        var rig = new GuiRig(200, 200);
+        var s = rig.Gui.Skin.Label.Clone();
+        s.FontSize = 10;
+        s.Align = Anchor.MiddleCenter;
+        s.PadL = s.PadR = s.PadT = s.PadB = 0;
+        rig.Pass(g => g.Label(new Rect(0, 0, 100, 100), "ab\nabcd", s));
+        var t = rig.Back.Texts.ToList();
+        Assert.Equal(45, t[0].R.X);   // (100 − 10) / 2
+        Assert.Equal(40, t[1].R.X);   // (100 − 20) / 2
+        Assert.Equal(36, t[0].R.Y);   // two lines of 14 centred in 100
+        Assert.Equal(50, t[1].R.Y);
+    }
+}
