@@ -80,4 +80,20 @@ public class JournalTests
         Assert.Equal(("", "", 0.94, true, 512.75), ((string)o["ticket"]!, (string)o["section"]!, o["m"], o["win"], o["t"]));
         Assert.Equal(310.25, o["cash"]);
     }
+
+    [Fact]
+    public void ReportOfASimulationTakesTheRoundFromIt()
+    {
+        var b = Balance.FromJson(File.ReadAllText(
+            Path.Combine(Repo.Root(), "tests", "Core.Tests", "Fixtures", "tiny-balance.json")));
+        var c = new RoundConfig { Chapter = 1, Seed = ulong.MaxValue };
+        c.Lanes.Add(new LaneSetup());
+        var s = new Sim(b, c);
+        for (int i = 0; i < 40; i++) s.Step();
+        var o = Parse(Journal.Of(s, 0, "r1", "t1", "chapter", 1, "", 1));
+        Assert.Equal("18446744073709551615", o["seed"]);
+        Assert.Equal((s.T, s.Win, (double)s.LostWave), ((double)o["t"]!, (bool)o["win"]!, (double)o["lostWave"]!));
+        Assert.Equal(Json.Write(Journal.Fields(s.Lanes[0])), Json.Write(Journal.Fields(s, 0)));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Journal.Fields(s, 1));
+    }
 }

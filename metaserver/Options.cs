@@ -1,0 +1,82 @@
+using System.Globalization;
+
+namespace Tarnok.MetaServer;
+
+/// <summary>What the server is started with: where it listens, its database, its documents
+/// and the room servers' key.</summary>
+public sealed class Options
+{
+    public string Addr = "127.0.0.1";
+    public int Port = 8798;
+    public string Db = "metaserver.db";
+    public string Balance = "";
+    public string Meta = "";
+    /// <summary>The room servers' key; empty refuses every room-server call.</summary>
+    public string Key = "";
+
+    public const string KeyVar = "TARNOK_SRV_KEY";
+
+    /// <summary>Options written with two leading dashes, each followed by its value. Returns
+    /// the error text of the first bad option, or null.</summary>
+    public static string? Parse(string[] args, Options o, Func<string, string?> env)
+    {
+        bool keyGiven = false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            if (!a.StartsWith("--", StringComparison.Ordinal)) return "неизвестный аргумент: " + a;
+            string name = a[2..];
+            if (i + 1 >= args.Length) return "нет значения у --" + name;
+            string v = args[++i];
+            switch (name)
+            {
+                case "addr": o.Addr = v; break;
+                case "port":
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out o.Port)
+                        || o.Port < 0 || o.Port > 65535)
+                        return "--port: нужен номер порта 0..65535";
+                    break;
+                case "db": o.Db = v; break;
+                case "balance": o.Balance = v; break;
+                case "meta": o.Meta = v; break;
+                case "key": o.Key = v; keyGiven = true; break;
+                default: return "неизвестный параметр: --" + name;
+            }
+        }
+        if (!keyGiven) o.Key = env(KeyVar) ?? "";
+        return null;
+    }
+
+    /// <summary>The rules document: the one given, else the first of "balance.json" and
+    /// "Data/Resources/balance.json" in the working folder, then the same two in the
+    /// program's folder.</summary>
+    public static string FindBalance(string given, string baseDir) =>
+        given.Length > 0 ? given : First(Candidates("balance.json", baseDir)) ?? "balance.json";
+
+    /// <summary>The city document: the one given, else "meta.json" beside the rules file, then
+    /// the same places as the rules.</summary>
+    public static string FindMeta(string given, string balancePath, string baseDir)
+    {
+        if (given.Length > 0) return given;
+        var list = new List<string>();
+        string? dir = Path.GetDirectoryName(Path.GetFullPath(balancePath));
+        if (dir is not null) list.Add(Path.Combine(dir, "meta.json"));
+        list.AddRange(Candidates("meta.json", baseDir));
+        return First(list) ?? "meta.json";
+    }
+
+    static List<string> Candidates(string file, string baseDir) =>
+    [
+        file,
+        Path.Combine("Data", "Resources", file),
+        Path.Combine(baseDir, file),
+        Path.Combine(baseDir, "Data", "Resources", file),
+    ];
+
+    static string? First(IEnumerable<string> paths)
+    {
+        foreach (var p in paths)
+            if (File.Exists(p)) return p;
+        return null;
+    }
+}

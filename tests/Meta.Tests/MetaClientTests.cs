@@ -1,0 +1,153 @@
+using System.Diagnostics;
+using Tarnok.Bot;
+using Tarnok.Core;
+
+namespace Tarnok.Tests;
+
+public class MetaClientTests
+{
+    static readonly string Html = "<html>" + new string('x', 994);
+
+    public static TheoryData<int, string, string, bool> Bodies => new()
+    {
+        // status, body, expected error text, expected Ok
+        { 200, "{\"a\":1}", "", true },
+        { 200, "{\"error\":5}", "ошибка", false },
+        { 200, "{\"error\":null}", "ошибка", false },
+        { 200, "{\"error\":\"нет билета\"}", "нет билета", false },
+        { 200, "{\"error\":\"\"}", "", true },
+        { 200, "[\"error\"]", "", true },
+        { 404, "{}", "", false },
+        { 200, "", "ответ 200 не JSON: ", false },
+        { 200, "oops", "ответ 200 не JSON: oops", false },
+        { 502, Html, "ответ 502 не JSON: " + Html[..200], false },
+        { 500, "{\"error\":\"упал\"}", "упал", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bodies))]
+    public async Task ReplyTextFollowsTheBodyNotTheStatus(int code, string body, string error, bool ok)
+    {
+        using var stub = new HttpStub(_ => HttpStub.Resp.Json(body, code));
+        var r = await Bounded.Run(new MetaClient(stub.Url).Post("/me", "{}"));
+        Assert.Equal(code, r.Code);
+        Assert.Equal(body, r.Raw);
+        Assert.Equal(error, r.Error);
+        Assert.Equal(ok, r.Ok);
+        Assert.False(r.NoNet);
+        Assert.Equal(error.StartsWith("ответ", StringComparison.Ordinal), r.Data is null);
+    }
+
+    [Fact]
+    public async Task RequestCarriesUtf8JsonAndTheHeadersThatAreSet()
+    {
+        using var stub = new HttpStub(_ => HttpStub.Resp.Json("{\"name\":\"Вася\"}"));
+        var c = new MetaClient(stub.Url + "//");
+        Assert.Equal(stub.Url, c.Url);
+        Assert.Equal("", c.Token);
+        Assert.Equal("", c.SrvKey);
+
+        var r = await Bounded.Run(c.Post("/auth/guest", "{\"name\":\"игрок-123\"}"));
+        Assert.True(r.Ok);
+        Assert.Equal("Вася", Json.S((OrderedDictionary<string, object?>)r.Data!, "name"));
+        var q = stub.Seen[^1];
+        Assert.Equal("POST", q.Method);
+        Assert.Equal("/auth/guest", q.Path);
+        Assert.Equal("{\"name\":\"игрок-123\"}", q.Body);
+        Assert.Equal("application/json; charset=utf-8", q.Headers["Content-Type"]);
+        Assert.False(q.Headers.ContainsKey("Authorization"));
+        Assert.False(q.Headers.ContainsKey("X-Srv-Key"));
+
+        c.Token = "tok-0123456789abcdefghij";
+        c.SrvKey = "k3y";
+        await Bounded.Run(c.Post("/srv/hello", "{}"));
+        q = stub.Seen[^1];
+        Assert.Equal("/srv/hello", q.Path);
+        Assert.Equal("Bearer tok-0123456789abcdefghij", q.Headers["Authorization"]);
+        Assert.Equal("k3y", q.Headers["X-Srv-Key"]);
+    }
+
+    [Fact]
+    public void SharedClientGivesUpAfterSixSeconds()
+    {
+        Assert.Equal(TimeSpan.FromSeconds(6), MetaClient.Http.Timeout);
+        Assert.Equal(TimeSpan.FromSeconds(6), MetaClient.TimeLimit);
+    }
+
+    static void AssertNoNet(MetaReply r)
+    {
+        Assert.Equal(0, r.Code);
+        Assert.True(r.NoNet);
+        Assert.False(r.Ok);
+        Assert.Null(r.Data);
+        Assert.Equal("", r.Raw);
+        Assert.StartsWith("нет связи: ", r.Error, StringComparison.Ordinal);
+        // The failure's kind, one blank, its message.
+        string rest = r.Error["нет связи: ".Length..];
+        int blank = rest.IndexOf(' ', StringComparison.Ordinal);
+        Assert.True(blank > 0, r.Error);
+        Assert.EndsWith("Exception", rest[..blank], StringComparison.Ordinal);
+        Assert.True(rest.Length > blank + 1, r.Error);
+    }
+
+    [Fact]
+    public async Task RefusedConnectionIsNoNetNamingTheSocketError()
+    {
+        var r = await Bounded.Run(new MetaClient(HttpStub.Refused()).Post("/me", "{}"));
+        AssertNoNet(r);
+        Assert.StartsWith("нет связи: SocketException ", r.Error, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("/")]
+    public async Task MissingAddressSendsToThePathAloneAndFails(string? url)
+    {
+        var c = new MetaClient(url);
+        Assert.Equal("", c.Url);
+        AssertNoNet(await Bounded.Run(c.Post("/me", "{}")));
+    }
+
+    public static TheoryData<string> Stalls => ["hang", "stall"];
+
+    // The same time-out as the shared client's, only shorter, so the suite stays fast.
+    [Theory]
+    [MemberData(nameof(Stalls))]
+    public async Task ServerThatStopsAnsweringTimesOut(string how)
+    {
+        using var stub = new HttpStub(_ => how == "hang"
+            ? new HttpStub.Resp { Hang = true }
+            : new HttpStub.Resp { Body = "{\"a\":\"" + new string('x', 100) + "\"}", Cut = 10, Stall = true });
+        using var http = new HttpClient { Timeout = TimeSpan.FromMilliseconds(400) };
+        var sw = Stopwatch.StartNew();
+        var r = await Bounded.Run(new MetaClient(stub.Url, http).Post("/me", "{}"));
+        sw.Stop();
+        AssertNoNet(r);
+        Assert.InRange(sw.Elapsed, TimeSpan.FromMilliseconds(350), TimeSpan.FromSeconds(10));
+        Assert.Single(stub.Seen);
+    }
+
+    [Fact]
+    public async Task BodyCutShortIsNoAnswerEvenThoughTheStatusCame()
+    {
+        using var stub = new HttpStub(_ => new HttpStub.Resp { Body = "{\"ok\":true,\"pad\":\"........\"}", Cut = 5 });
+        AssertNoNet(await Bounded.Run(new MetaClient(stub.Url).Post("/round/report", "{}")));
+    }
+
+    [Fact]
+    public async Task ConcurrentPostsThroughTheSharedClientEachGetTheirOwnReply()
+    {
+        using var stub = new HttpStub(q => HttpStub.Resp.Json("{\"echo\":" + q.Body + "}"));
+        var c = new MetaClient(stub.Url);
+        var tasks = new Task<MetaReply>[16];
+        for (int i = 0; i < tasks.Length; i++)
+            tasks[i] = c.Post("/me", Json.Write(new OrderedDictionary<string, object?> { ["i"] = i }));
+        var all = await Task.WhenAll(tasks).WaitAsync(Bounded.Limit);
+        for (int i = 0; i < all.Length; i++)
+        {
+            var echo = (OrderedDictionary<string, object?>)((OrderedDictionary<string, object?>)all[i].Data!)["echo"]!;
+            Assert.Equal(i, Json.I(echo, "i"));
+        }
+    }
+}
