@@ -13,7 +13,7 @@ namespace Tarnok.Tests;
 sealed class ViewRig : IDisposable
 {
     public static readonly string RulesText = File.ReadAllText(
-        Path.Combine(Repo.Root, "tests", "Core.Tests", "Fixtures", "tiny-balance.json"));
+        Path.Combine(Repo.Root(), "tests", "Core.Tests", "Fixtures", "tiny-balance.json"));
 
     public readonly RecordingBackend Back;
     public readonly ScriptedInput In = new();
