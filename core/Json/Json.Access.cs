@@ -1,0 +1,56 @@
+using System.Globalization;
+
+namespace Tarnok.Core;
+
+public static partial class Json
+{
+    // Missing key or null: the default; booleans read as 1 or 0; numeric text is parsed.
+    public static double D(IDictionary<string, object?> o, string k, double def = 0)
+    {
+        if (!o.TryGetValue(k, out var v) || v is null) return def;
+        switch (v)
+        {
+            case double d: return d;
+            case bool b: return b ? 1 : 0;
+            case string s:
+                if (double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out double p))
+                    return p;
+                throw new InvalidCastException("json: «" + k + "» не число");
+            default:
+                return Convert.ToDouble(v, CultureInfo.InvariantCulture);
+        }
+    }
+
+    // Halves go to the even neighbour; a value outside the int range fails rather than wrapping.
+    public static int I(IDictionary<string, object?> o, string k, int def = 0) =>
+        Convert.ToInt32(Math.Round(D(o, k, def), MidpointRounding.ToEven));
+
+    public static string S(IDictionary<string, object?> o, string k, string def = "")
+    {
+        if (!o.TryGetValue(k, out var v) || v is null) return def;
+        return Text(v);
+    }
+
+    public static bool B(IDictionary<string, object?> o, string k) =>
+        o.TryGetValue(k, out var v) && v is true;
+
+    // Mandatory members: a missing key is a key-not-found error, a wrong kind a conversion error.
+    public static OrderedDictionary<string, object?>? O(IDictionary<string, object?> o, string k)
+    {
+        if (!o.TryGetValue(k, out var v)) throw new KeyNotFoundException(k);
+        return v is null ? null : (OrderedDictionary<string, object?>)v;
+    }
+
+    public static List<object?>? A(IDictionary<string, object?> o, string k)
+    {
+        if (!o.TryGetValue(k, out var v)) throw new KeyNotFoundException(k);
+        return v is null ? null : (List<object?>)v;
+    }
+
+    static string Text(object v) => v switch
+    {
+        string s => s,
+        double d => d.ToString(CultureInfo.InvariantCulture),
+        _ => Convert.ToString(v, CultureInfo.InvariantCulture) ?? "",
+    };
+}
