@@ -16,7 +16,7 @@ import sys
 
 ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 OUT = os.path.join(ROOT, "Data", "Resources", "balance.json")
-WIDTH = 100  # an object or list is written on one line when it fits in this many columns
+WIDTH = 120  # an object or list is written on one line when it fits in this many columns
 
 
 # ---------------------------------------------------------------- writer
@@ -149,7 +149,10 @@ def mix(g, i, n):
 # ramp along the waves is the same everywhere, while each chapter (index 0: the standard
 # round) adds its own weight to the late waves, so a round always opens on what a bow holds.
 BASE0, BASE1, GROW, RAMP, RAMPP = 450, 420, 0.05, 0.45, 1.3
-LATE = [0.135, 0.643, 0.338, 0.896, 1.1, 1.658, 1.658, 1.76, 2.268, 2.572, 2.268]
+# LATE was fitted on seeded bot rounds: "средний голый" (m 1) wins chapter 1 nearly always,
+# the profile of each later stage (ранний, средний) wins about half of its chapters, and a
+# bot with the campaign's kit of that chapter wins most of them at m 1.3.
+LATE = [0.135, 0.64, 0.3, 1.0, 0.85, 0.9, 1.5, 1.55, 1.5, 1.5, 1.55]
 
 
 def budget(g, i, n):
@@ -163,7 +166,10 @@ def budget(g, i, n):
 
 def duration(g, i, n):
     if i == 1:
-        return 10.0 if g == 0 else 16.0  # a short opening wave, then the pause
+        # The standard round opens short: all of its first zombies are out before a mercenary
+        # hired at once (12 dps at level 2) can reach its 20 % wave cap, and the cap is reached
+        # before the 11 s pause ends. The rule self-check measures the cap on this wave.
+        return 10.0 if g == 0 else 16.0
     return float(round(26 + 16 * (i - 1) / max(1, n - 1)))
 
 
@@ -245,21 +251,24 @@ PROFILES = [
     {"id": "средний голый", "acc": 0.72, "hsr": 0.22, "skillEff": 0.7, "gear": "нет", "build": "стрелок",
      "merc": "", "mercLvl": 0, "tree": [0, 0, 0], "skills": [], "tark": []},
     {"id": "средний ранний", "acc": 0.74, "hsr": 0.24, "skillEff": 0.75, "gear": "ополченец",
-     "build": "стрелок", "merc": "Рубака", "mercLvl": 1, "tree": [2, 1, 1], "skills": ["Залп"],
-     "tark": [{"k": "арм", "v": 1}]},
+     "build": "стрелок", "merc": "Рубака", "mercLvl": 1, "tree": [2, 2, 1], "skills": ["Залп", "Щит"],
+     "tark": tark(арм=1)},
     {"id": "средний", "acc": 0.76, "hsr": 0.26, "skillEff": 0.8, "gear": "охотник", "build": "стрелок",
-     "merc": "Рубака", "mercLvl": 3, "tree": [4, 3, 3], "skills": ["Залп", "Щит"],
-     "tark": [{"k": "арм", "v": 2}, {"k": "шипы", "v": 2}]},
-    {"id": "мастер", "acc": 0.88, "hsr": 0.42, "skillEff": 0.95, "gear": "охотник", "build": "стрелок",
+     "merc": "Рубака", "mercLvl": 3, "tree": [5, 4, 3], "skills": ["Залп", "Щит", "Авиаудар"],
+     "tark": tark(арм=2, шипы=2, прож=1)},
+    {"id": "мастер", "acc": 0.88, "hsr": 0.42, "skillEff": 0.95, "gear": "ветеран", "build": "стрелок",
      "merc": "Огнемётчик", "mercLvl": 6, "tree": [8, 4, 3], "skills": ["Залп", "Авиаудар", "Щит"],
-     "tark": [{"k": "арм", "v": 3}, {"k": "шипы", "v": 3}, {"k": "амб", "v": 2}, {"k": "прож", "v": 2}]},
+     "tark": tark(арм=4, шипы=3, амб=2, прож=2)},
 ]
 
+# Gear is what a profile wears in place of found items (a kit brings none: "нет").
 GEAR = [
     {"id": "нет", "mods": []},
-    {"id": "ополченец", "mods": mods("dm", 0.05)},
-    {"id": "охотник", "mods": mods("dmp", 0.08, "tg", 0.5)},
-    {"id": "штурмовик", "mods": mods("rm", 0.08, "dot", 0.08)},
+    {"id": "ополченец", "mods": mods("dm", 0.06, "rm", 0.04, "crit", 0.02)},
+    {"id": "охотник", "mods": mods("dmp", 0.12, "dma", 0.1, "rm", 0.08, "crit", 0.03, "tg", 0.5,
+                                   "ricochet", 0.15, "aim", -0.1)},
+    {"id": "ветеран", "mods": mods("dm", 0.15, "rm", 0.1, "crit", 0.05, "tg", 0.5, "ricochet", 0.2,
+                                   "aim", -0.15, "ovh", -0.1, "mana", 20)},
     {"id": "связист", "mods": mods("help", 0.2, "sp", 0.1)},
 ]
 
@@ -347,7 +356,7 @@ def build():
     doc["lane"] = {
         "path": 800, "width": 400, "spitStand": 420, "spitDmg": 10, "spitEvery": 2.5, "pause": 11,
         "spread": 0.15, "waveK": 1, "waveS": 0.02, "chSub": 0, "chK": 1, "maxAlive": 240,
-        "gatePart": 1000, "armGate": 0.08, "gnawLife": 45,
+        "gatePart": 1000, "armGate": 0.08, "gnawLife": 45,  # old age comes after 45 s of gnawing
     }
     doc["weapon"] = {
         "up": 1.22, "upLevels": 5, "upPriceMin": 30, "overhead": 0.3, "duty": 0.15, "dutyCount": 2,
@@ -365,10 +374,10 @@ def build():
         "repairBelow": 0.7, "repairCap": 150, "repairChunk": 50, "incomeBase": 0, "mercHire": 100,
         "mercRevive": 120, "order": [{"w": w, "lvl": l} for w, l in ORDER],
     }
-    doc["coop"] = {"kzA": 0.9, "kzB": 0.85, "kMatka": 0.8, "helpEff": 0.6, "teamXp": 0.25, "coopStart": 0.1}
+    doc["coop"] = {"kzA": 0.15, "kzB": 0.1, "kMatka": 0.1, "helpEff": 0.6, "teamXp": 0.25, "coopStart": 0.1}
     doc["ladder"] = {"start": 1, "win": 0.05, "loss": 0.08, "min": 0.5, "max": 2, "calib": 0.1,
                      "endlessMax": 2.5, "endlessGoal": 30}
-    doc["endless"] = {"grow": 1.06, "matkaGrow": 1.3, "heal": 0.3, "matkaEvery": 4}
+    doc["endless"] = {"grow": 1.07, "matkaGrow": 1.3, "heal": 0.3, "matkaEvery": 4}
     doc["matka"] = {
         "hp": 9000, "speed": 8, "hit": 80, "births": 10, "birthEvery": 5, "birthGnaw": 8, "shareMin": 0.6,
         "sackHit": 0.45, "hiveByM": True, "hiveK": 3, "hiveM0": 0.5, "hiveSpan": 1.3,
@@ -419,6 +428,8 @@ def build():
         "shoulderAlly": 0.25, "shoulderSelf": 0.2, "shoulderHeal": 0.3, "focusTime": 3, "focusSlow": 0.5,
         "slots": 2, "slotsMax": 3,
     }
+    # The fighter's damage is capped per wave; at level 2 Рубака deals 12 * 1.08 per second, so
+    # 12 s of it stay between 10 % and 20 % of a 1000-point wave.
     doc["merc"] = [
         {"id": "Рубака", "dps": 12, "tg": 1, "hp": 600, "hold": 0.3, "heal": 0},
         {"id": "Медик", "dps": 0, "tg": 0, "hp": 400, "hold": 0.1, "heal": 6},
@@ -442,16 +453,16 @@ def build():
             {"id": "Громила", "chance": 0.3, "rarity": [0.7, 0.25, 0.05]},
             {"id": "Вожак", "chance": 0.2, "rarity": [0.7, 0.25, 0.05]},
             {"id": "Броненосец", "chance": 0.35, "rarity": [0.6, 0.3, 0.1]},
-            {"id": "толст", "chance": 0, "rarity": [1, 0, 0]},
+            {"id": "толст", "chance": 0.7, "rarity": [0.6, 0.3, 0.1]},
         ],
         "matkaSecond": 0.25, "starshiy": 0.7, "guaranteeFirst": True,
     }
-    doc["treeDef"] = {"perBranch": 8, "points": 15, "levelXp": 120,
+    doc["treeDef"] = {"perBranch": 8, "points": 15, "levelXp": 200,
                       "ends": {"стрелок": "focusFree", "подрывник": "slot3", "инженер": "ring2"}}
     doc["call"] = {"boss": "Вожак", "runners": 4, "delay": 6}
     doc["path3"] = [path_step(p) for p in PATH3]
     doc["quick"] = {"size": 3, "fillMin": 5, "fillMax": 10}
-    doc["samples"] = {"per": 25, "boss": [4, 3, 6],
+    doc["samples"] = {"per": 40, "boss": [4, 3, 6],
                       "fin": [{"k": "Старший", "v": 6}, {"k": "Матка", "v": 8}, {"k": "улей", "v": 20}]}
     doc["version"] = "1.0"
     return doc
