@@ -380,6 +380,32 @@ public class BotBrainTests
     }
 
     [Fact]
+    public void HelpTargetKeepsItsAimWhileTheWeaponReloads()
+    {
+        var sim = Round(B, "новичок", "новичок");
+        var L = sim.Lanes[0];
+        var bot = new BotBrain(sim, 0, 77);
+        var z = Put(sim, 1, "полз", 200, 250);
+
+        Assert.Empty(Of(Think(bot, 0), CmdType.Shoot));
+        Assert.Single(Of(Think(bot, 0.31), CmdType.Shoot));
+        // The shot's cooldown: thinks while reloading keep the target, so the next shot at the
+        // same zombie comes as soon as the weapon is ready, without a second aim delay.
+        L.ReadyAt = 0.8;
+        Assert.Empty(Of(Think(bot, 0.5), CmdType.Shoot));
+        Assert.Equal(z.Id, bot.target);
+        var shot = Assert.Single(Of(Think(bot, 0.8), CmdType.Shoot));
+        Assert.Equal(2, shot.Help);
+
+        // Another zombie of that lane coming nearer is a new target and waits again.
+        L.ReadyAt = 1.2;
+        Think(bot, 1);
+        var z2 = Put(sim, 1, "полз", 100, 100);
+        Assert.Empty(Of(Think(bot, 1.2), CmdType.Shoot));
+        Assert.Equal(z2.Id, bot.target);
+    }
+
+    [Fact]
     public void NothingIsQueuedOnceTheRoundIsOver()
     {
         var sim = Round(B, s => s.Kit = new Kit { Serum = 1 }, "мастер");

@@ -18,7 +18,7 @@ public sealed class ShippedRulesRunTests : IDisposable
 
     // The fingerprint of the shipped rules, simulation and bots. A change to any of them that
     // moves this value must be deliberate: update it in the same commit and say why.
-    const string Pinned = "3965f23f614eb994";
+    const string Pinned = "c111092da5a9598f";
 
     [Fact]
     public void FingerprintOfTheShippedRulesIsPinned()
