@@ -152,7 +152,7 @@ BASE0, BASE1, GROW, RAMP, RAMPP = 450, 420, 0.05, 0.45, 1.3
 # LATE was fitted on seeded bot rounds: "средний голый" (m 1) wins chapter 1 nearly always,
 # the profile of each later stage (ранний, средний) wins about half of its chapters, and a
 # bot with the campaign's kit of that chapter wins most of them at m 1.3.
-LATE = [0.135, 0.64, 0.3, 1.0, 0.85, 0.9, 1.5, 1.55, 1.5, 1.5, 1.55]
+LATE = [0.135, 0.64, 0.3, 1.0, 0.85, 0.9, 1.5, 1.5, 1.4, 1.35, 1.3]
 
 
 def budget(g, i, n):
