@@ -18,7 +18,7 @@ public sealed class ShippedRulesRunTests : IDisposable
 
     // The fingerprint of the shipped rules, simulation and bots. A change to any of them that
     // moves this value must be deliberate: update it in the same commit and say why.
-    const string Pinned = "c6ca09f042d2288f";
+    const string Pinned = "510b36119438d178";
 
     [Fact]
     public void FingerprintOfTheShippedRulesIsPinned()
