@@ -1,0 +1,104 @@
+using System.Diagnostics;
+using System.Globalization;
+using Tarnok.Core;
+
+namespace Tarnok.Bot;
+
+/// <summary>
+/// The headless bot tool: parses "--key value" options, loads the rules (with overrides) and the
+/// city economy, prints a banner and runs the first mode whose option is present; without one,
+/// a plain series of seeded rounds. Errors are not caught: they end the run and the host
+/// reports them.
+/// </summary>
+public static partial class BotRunner
+{
+    public static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    /// <summary>Mode keys in the order they are tested: the first present wins.</summary>
+    static readonly string[] Modes =
+        ["prices", "hash", "chain", "kits", "points", "horde", "check", "net", "coop", "campaign", "chapters", "trace"];
+
+    /// <summary>Runs the tool; returns the process exit code. Without a printer, lines go to standard output.</summary>
+    public static int Run(string[] args, Action<string>? print) =>
+        Run(args, print, Directory.GetCurrentDirectory(), AppContext.BaseDirectory);
+
+    /// <summary>
+    /// The same, with the working folder and the program's folder given, which is what the
+    /// document searches look in (tests run it from folders of their choosing).
+    /// </summary>
+    internal static int Run(string[] args, Action<string>? print, string work, string home)
+    {
+        print ??= Console.WriteLine;
+        var a = new Args(args);
+        string balPath = a.Get("balance", FindBalance(work, home));
+        var sets = Pairs(a, "set");
+        var over = OverMap(a);
+
+        var B = Balance.FromJson(File.ReadAllText(Path.Combine(work, balPath)), sets);
+        var M = LoadMeta(a.Get("meta", ""), Path.Combine(work, balPath), work, home);
+        int seeds = a.Int("seeds", 200);
+        int seed0 = a.Int("seed0", 1);
+        var clock = Stopwatch.StartNew();
+        double dt = a.Dbl("dt", 0);
+
+        print(string.Format(Inv, "«Тарнок» бот · баланс {0} ({1}) · правок {2} · калибровка лестницы +{3}",
+            Path.GetFileName(balPath), Json.S(B.Raw, "version"), sets.Count, B.MCalib));
+        foreach (var (path, value) in sets) print("  set " + path + " = " + value);
+
+        string? mode = null;
+        foreach (var k in Modes)
+            if (a.Has(k)) { mode = k; break; }
+
+        switch (mode)
+        {
+            case "hash":
+                HashProbe.Run(B, a.Int("seeds", 3), print, dt);
+                return 0;
+            case "coop":
+                CoopSeries(B, a, over, seeds, seed0, dt, print);
+                break;
+            case "campaign":
+                CampaignReport(B, M, a, over, seed0, dt, print);
+                break;
+            case "chapters":
+                ChapterTable(B, a, over, seeds, seed0, dt, print);
+                break;
+            case "trace":
+                Trace(B, a, over, seed0, dt, print);
+                break;
+            case null:
+                PlainSeries(B, a, over, seeds, seed0, dt, print);
+                break;
+            default:
+                throw NotBuilt(mode);
+        }
+
+        print(string.Format(Inv, "время прогона {0:0.0} с", clock.Elapsed.TotalSeconds));
+        return 0;
+    }
+
+    /// <summary>The refusal of a mode whose subsystem this build does not have yet.</summary>
+    internal static NotSupportedException NotBuilt(string what) =>
+        new("режим --" + what + " в этой сборке пока не работает: его подсистемы ещё нет");
+
+    /// <summary>Every value of option k split at its first "=", in order.</summary>
+    internal static List<(string Path, string Value)> Pairs(Args a, string k)
+    {
+        var list = new List<(string, string)>();
+        foreach (var v in a.All(k))
+        {
+            int eq = v.IndexOf('=', StringComparison.Ordinal);
+            if (eq < 0) throw new FormatException("--" + k + " ждёт ключ=значение, а дано «" + v + "»");
+            list.Add((v.Substring(0, eq), v.Substring(eq + 1)));
+        }
+        return list;
+    }
+
+    /// <summary>The lanes' override map from every "over" option; a later value for a key wins.</summary>
+    internal static OrderedDictionary<string, string> OverMap(Args a)
+    {
+        var map = new OrderedDictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (k, v) in Pairs(a, "over")) map[k] = v;
+        return map;
+    }
+}
