@@ -67,8 +67,9 @@ static class Rounds
 
     /// <summary>
     /// "/round/report": books a solo round once. A report whose "uid" this account has had before is
-    /// answered "repeat" and counts nothing. Otherwise its ticket must be this account's unused solo
-    /// ticket, and the report's mode, chapter, section, seed and multiplier must be the ticket's.
+    /// answered "repeat" and counts nothing. A report with a ticket must hold this account's unused
+    /// solo ticket, and its mode, chapter, section, seed and multiplier must be the ticket's; one
+    /// without a ticket is an offline campaign round.
     /// </summary>
     public static Reply Report(Tx tx, World w, Acct a, Obj o)
     {
@@ -78,7 +79,7 @@ static class Rounds
             return Reply.Ok(new Obj(StringComparer.Ordinal) { ["ok"] = true, ["repeat"] = true });
 
         if ((bad = Args.Str(o, "ticket", out var tid, optional: true)) is not null) return Reply.Bad(bad);
-        if (tid.Length == 0) return Rejected("раунд без билета не засчитывается");
+        if (tid.Length == 0) return Offline(tx, w, a, o, uid);
         var t = Tickets.Find(tx, tid);
         if (t is null || !string.Equals(t.Account, a.Id, StringComparison.Ordinal)) return Rejected("билет не найден");
         if (t.Room) return Rejected("билет комнаты засчитывает сервер боя");
@@ -103,6 +104,35 @@ static class Rounds
         Accounts.Save(tx, w, a);
         tx.Exec("INSERT INTO reports(account, uid) VALUES($a, $u)", ("$a", a.Id), ("$u", uid));
         Tickets.SetStage(tx, t, Ticket.Booked);
+        return Reply.Done();
+    }
+
+    /// <summary>
+    /// A campaign round played without a connection carries no ticket: it was played on the cached
+    /// progress, so it books as a chapter round if that chapter is open to the account now. Reports
+    /// replay oldest first, so a chapter opened by an earlier offline win is open for the next one.
+    /// </summary>
+    static Reply Offline(Tx tx, World w, Acct a, Obj o, string uid)
+    {
+        string? bad;
+        if ((bad = Args.Str(o, "mode", out var mode)) is not null) return Reply.Bad(bad);
+        if ((bad = Args.Int(o, "chapter", out int ch, 0, 1000)) is not null) return Reply.Bad(bad);
+        if ((bad = Args.Str(o, "section", out var sec, optional: true)) is not null) return Reply.Bad(bad);
+        if ((bad = Args.Bool(o, "win", out bool win)) is not null) return Reply.Bad(bad);
+        if (!string.Equals(mode, Chapter, StringComparison.Ordinal) || sec.Length > 0)
+            return Rejected("без билета засчитываются только главы");
+        if (!w.B.Chapters.ContainsKey(ch) || ch > a.P.Chapter) return Rejected("глава " + Secrets.Num(ch) + " ещё закрыта");
+        if ((bad = LaneIn.Read(w.B, o, out var lane)) is not null) return Reply.Bad(bad);
+
+        var t = new Ticket
+        {
+            Account = a.Id, Mode = Chapter, Chapter = ch, M = a.P.M,
+            Kit = CfgCodec.KitJson(a.P.BuildKit(w.B, ch, w.M)),
+        };
+        Book(w, a, t, lane, win, ch);
+        Ladder.Solo(w.B, a.P, win);
+        Accounts.Save(tx, w, a);
+        tx.Exec("INSERT INTO reports(account, uid) VALUES($a, $u)", ("$a", a.Id), ("$u", uid));
         return Reply.Done();
     }
 

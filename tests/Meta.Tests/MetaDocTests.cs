@@ -187,3 +187,41 @@ public class MetaReaderTests
             e?.GetType().Name ?? "no error");
     }
 }
+
+// The city document must name what the shipped rules define; this runs once the rules
+// document sits beside it.
+public class MetaAgainstRulesTests
+{
+    [Fact]
+    public void IdsAndSharedNumbersAgreeWithTheRules()
+    {
+        string path = Repo.Resource("balance.json");
+        if (!File.Exists(path)) return;
+        var b = Balance.FromJson(File.ReadAllText(path));
+        var m = Meta.FromJson(File.ReadAllText(Repo.Resource("meta.json")));
+        Assert.Equal(b.Lab.SerumMana, m.SerumMana);
+        foreach (var z in m.Dossier.Keys) Assert.True(b.Z.ContainsKey(z), z);
+        foreach (var id in m.MercUps.Keys) Assert.True(b.Lab.MercUpWorks(id), id);
+        foreach (var t in m.SerumTypes) Assert.True(b.Lab.SerumWorks(t), t);
+        foreach (var r in m.Records)
+        {
+            switch (r.T)
+            {
+                case "win":
+                    Assert.True(b.Chapters.ContainsKey(r.Ch), "chapter " + r.Ch);
+                    break;
+                case "kills":
+                    Assert.True(b.Z.ContainsKey(r.Id), r.Id);
+                    break;
+                case "boss":
+                    Assert.True(b.Chapters.TryGetValue(r.Ch, out var ch), "chapter " + r.Ch);
+                    Assert.True(ch!.FinalBoss == r.Id || ch.Bosses.Exists(x => Array.IndexOf(x.Ids, r.Id) >= 0),
+                        r.Id + " in chapter " + r.Ch);
+                    break;
+                case "lab":
+                    Assert.True(m.LabPrice.ContainsKey(r.Id), r.Id);
+                    break;
+            }
+        }
+    }
+}

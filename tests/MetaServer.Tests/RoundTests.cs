@@ -109,7 +109,6 @@ public class RoundTests : IClassFixture<Live>
             ("forged", Live.Report(forged, true, "r-b")),
             ("reused", Live.Report(t, true, "r-c")),
             ("foreign", Live.Report(theirs, true, "r-d")),
-            ("none", Live.Report(new RoundTicket { Mode = "chapter", Chapter = 1, M = t.M }, true, "r-e")),
         };
         foreach (var (what, report) in cases)
         {
@@ -123,6 +122,32 @@ public class RoundTests : IClassFixture<Live>
         Assert.Equal(1, D.I(me, "chapter"));
         // The other player's ticket was not spent by the attempt.
         Assert.True((await s.Post("/round/report", Live.Report(theirs, true, "r-f"), other)).Ok);
+    }
+
+    [Fact]
+    public async Task OfflineChapterReportsCountOnceForOpenChaptersOnly()
+    {
+        string token = await s.Guest("Без связи");
+        var cases = new (string Mode, int Chapter, string Section, bool Counts)[]
+        {
+            ("chapter", 2, "", false), // not open yet
+            ("free", 0, "Депо", false), // only campaign rounds are played offline
+            ("chapter", 1, "", true),
+        };
+        int n = 0;
+        foreach (var (mode, ch, sec, counts) in cases)
+        {
+            var report = Live.Report(new RoundTicket { Mode = mode, Chapter = ch, Section = sec, M = 0.7 }, true, "off-" + n++);
+            var r = await s.Post("/round/report", report, token);
+            Assert.Equal(200, r.Code);
+            Assert.True(r["ok"] is bool b && b == counts, mode + " " + ch + ": " + r.Raw);
+            Assert.Equal(counts ? 1 : 0, D.I(await s.Me(token), "rounds"));
+        }
+        // The win opened chapter 2, so the next queued offline report of chapter 2 counts, once.
+        var next = Live.Report(new RoundTicket { Mode = "chapter", Chapter = 2, M = 0.7 }, false, "off-next");
+        Assert.True((await s.Post("/round/report", next, token))["ok"] is true);
+        Assert.True((await s.Post("/round/report", next, token))["repeat"] is true);
+        Assert.Equal(2, D.I(await s.Me(token), "rounds"));
     }
 
     public static TheoryData<string> Mismatches => new() { "mode", "chapter", "section", "seed", "m" };
