@@ -42,6 +42,17 @@ public sealed class ScriptedInput : IInput
         mouseHeld[0] = mousePressed[0] = true;
     }
 
+    /// <summary>Another mouse button goes down this frame (the pointer stays as it is).</summary>
+    public void Down(MouseButton b)
+    {
+        if (b == MouseButton.Left)
+        {
+            Down();
+            return;
+        }
+        mouseHeld[(int)b] = mousePressed[(int)b] = true;
+    }
+
     /// <summary>Left button (or the touch) goes up this frame.</summary>
     public void Up()
     {

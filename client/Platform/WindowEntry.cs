@@ -26,6 +26,7 @@ static class WindowEntry
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(StartW, StartH, "Тарнок");
+        DisplayProbe.Release();
         if (!Raylib.IsWindowReady())
         {
             // Raylib returns quietly when the graphics system refuses; say so and stop.
@@ -47,7 +48,7 @@ static class WindowEntry
         var gui = new Gui(backend, screen, input);
         var loop = new WindowLoop(clock, screen, input, gui) { TargetFps = 60 };
         var platform = new Platform(loop, gui, screen, input, settings, args);
-        loop.Add(new StartScreen(platform));
+        loop.Add(new TarnokView(platform));
 
         int code = loop.Run();
         settings.SaveIfDirty();

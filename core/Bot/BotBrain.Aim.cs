@@ -74,7 +74,12 @@ public sealed partial class BotBrain
             }
         }
         if (other < 0) return;
-        if (sim.T + Eps < L.ReadyAt) return;
+        // Reloading is no change of target: the aim it has taken holds for the next shot.
+        if (sim.T + Eps < L.ReadyAt)
+        {
+            target = last;
+            return;
+        }
 
         var w = InHand(L);
         double path = sim.B.Path;

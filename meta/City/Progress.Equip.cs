@@ -61,6 +61,21 @@ public partial class Progress
     /// into the first empty slot that takes them.</summary>
     public void AutoEquip(Balance b)
     {
+        // An item the rules lack raises part-way through; the slots it had emptied come back.
+        int[] was = (int[])Equip.Clone();
+        try
+        {
+            PlaceByRarity(b);
+        }
+        catch
+        {
+            Array.Copy(was, Equip, was.Length);
+            throw;
+        }
+    }
+
+    void PlaceByRarity(Balance b)
+    {
         for (int s = 0; s < Equip.Length; s++) Equip[s] = -1;
         int n = Items.Count;
         var order = new int[n];

@@ -8,7 +8,7 @@ public class GlyphCoverageTests
     [Fact]
     public void EveryCharacterInTheClientsLiteralsIsInTheFonts()
     {
-        var root = Repo.Root;
+        var root = Repo.Root();
         var files = Directory.EnumerateFiles(Path.Combine(root, "client"), "*.cs", SearchOption.AllDirectories)
             .Where(f => !f.Contains(Path.DirectorySeparatorChar + "bin" + Path.DirectorySeparatorChar, StringComparison.Ordinal)
                      && !f.Contains(Path.DirectorySeparatorChar + "obj" + Path.DirectorySeparatorChar, StringComparison.Ordinal))

@@ -18,7 +18,7 @@ public class ProcessTests
         };
         psi.ArgumentList.Add(Client);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["XDG_DATA_HOME"] = data.Path;
+        psi.Environment["XDG_DATA_HOME"] = data.Dir;
         foreach (var (k, v) in env)
         {
             if (v == null) psi.Environment.Remove(k);

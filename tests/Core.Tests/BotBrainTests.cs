@@ -142,6 +142,91 @@ public class BotBrainTests
         }
     }
 
+    // Shot scatter: the case, the lane's accuracy and head-shot rate, and rules overrides that
+    // force a branch (a sure hit or a near-sure miss, a sure sack or flank of the brood mother;
+    // an accuracy of 0 would leave no finite kill time, so no weapon and no shot).
+    public static TheoryData<string, double, double, string[]> AimCases => new()
+    {
+        { "head", 1, 1, [] },
+        { "miss", 1e-6, 0.5, [] },
+        { "newbie", 1e-6, 1, [] },
+        { "sack", 1, 0.5, [] },
+        { "flank", 1, 0.5, ["matka.sackHit", "0"] },
+        { "flank miss", 1e-6, 0.5, ["matka.sackHit", "0"] },
+        { "cone", 1e-6, 0.5, ["weapon.areaAccBase", "0"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(AimCases))]
+    public void ShotScatterDrawsInTheFixedOrder(string kind, double acc, double hsr, string[] over)
+    {
+        var b = over.Length == 0 ? B : Fixture.Rules((over[0], over[1]));
+        var sim = Round(b, "средний");
+        var L = sim.Lanes[0];
+        L.Acc = acc;
+        L.Hsr = hsr;
+        var bot = new BotBrain(sim, 0, 77) { Newbie = kind == "newbie" };
+        bool matka = kind is "sack" or "flank" or "flank miss", cone = kind == "cone";
+        if (cone)
+        {
+            L.Owned.Clear();
+            L.Owned.Add("Дробовик");
+            L.InHand = "Дробовик";
+        }
+        var z = Put(sim, 0, matka ? "Громила" : "полз", 200, cone ? 150 : 300);
+        z.IsMatka = matka;
+        Think(bot, 0);
+        var shot = Assert.Single(Of(Think(bot, 1), CmdType.Shoot));
+
+        // The same draws, one by one, on a generator seeded as the bot's own.
+        var m = new Rng(77UL * 7919 + 17);
+        var w = b.W[L.InHand];
+        var novice = b.Profiles["новичок"];
+        bool hit = m.Chance(Formula.Eff(b, w.Kind, kind == "newbie" ? novice.Acc : acc));
+        double x, y;
+        if (matka)
+        {
+            bool sack = m.Chance(b.SackHit);
+            x = z.X + m.Range(-0.3, 0.3) * z.R;
+            if (sack)
+            {
+                y = z.Depth + z.H * m.Range(0.35, 0.65);
+                x = z.X + m.Range(-0.5, 0.5) * z.R;
+            }
+            else
+            {
+                bool low = m.Chance(0.5);
+                y = z.Depth + z.H * (low ? m.Range(0.02, 0.2) : m.Range(0.8, 0.98));
+                bool left = m.Chance(0.5);
+                double d = z.R * m.Range(0.75, 0.98);
+                x = left ? z.X - d : z.X + d;
+            }
+        }
+        else if (cone)
+        {
+            x = z.X;
+            y = z.CenterY;
+        }
+        else
+        {
+            bool head = m.Chance(kind == "newbie" ? novice.Hsr : hsr);
+            x = z.X + m.Range(-0.6, 0.6) * z.R;
+            y = z.Depth + z.H * (head ? m.Range(0.8, 0.97) : m.Range(0.1, 0.7));
+        }
+        if (kind != "newbie") Assert.Equal(acc == 1, hit);
+        if (!hit)
+        {
+            bool left = m.Chance(0.5);
+            double off = cone ? w.Size + z.R + m.Range(5, 30) : z.R + m.Range(4, 30);
+            x = left ? z.X - off : z.X + off;
+            if (matka) y = z.H + z.Depth + m.Range(5, 40);
+        }
+
+        Assert.Equal((x, y), (shot.X, shot.Y));
+        // No draw more or less than the shot's own.
+        Assert.Equal(m.NextU(), bot.R.NextU());
+    }
+
     [Fact]
     public void SavingForTheMercenaryBlocksPurchasesAndReviveIsAlwaysQueued()
     {
@@ -377,6 +462,32 @@ public class BotBrainTests
 
         var quiet = new BotBrain(sim, 0, 77) { Help = false };
         Assert.Empty(Think(quiet, 1));
+    }
+
+    [Fact]
+    public void HelpTargetKeepsItsAimWhileTheWeaponReloads()
+    {
+        var sim = Round(B, "новичок", "новичок");
+        var L = sim.Lanes[0];
+        var bot = new BotBrain(sim, 0, 77);
+        var z = Put(sim, 1, "полз", 200, 250);
+
+        Assert.Empty(Of(Think(bot, 0), CmdType.Shoot));
+        Assert.Single(Of(Think(bot, 0.31), CmdType.Shoot));
+        // The shot's cooldown: thinks while reloading keep the target, so the next shot at the
+        // same zombie comes as soon as the weapon is ready, without a second aim delay.
+        L.ReadyAt = 0.8;
+        Assert.Empty(Of(Think(bot, 0.5), CmdType.Shoot));
+        Assert.Equal(z.Id, bot.target);
+        var shot = Assert.Single(Of(Think(bot, 0.8), CmdType.Shoot));
+        Assert.Equal(2, shot.Help);
+
+        // Another zombie of that lane coming nearer is a new target and waits again.
+        L.ReadyAt = 1.2;
+        Think(bot, 1);
+        var z2 = Put(sim, 1, "полз", 100, 100);
+        Assert.Empty(Of(Think(bot, 1.2), CmdType.Shoot));
+        Assert.Equal(z2.Id, bot.target);
     }
 
     [Fact]

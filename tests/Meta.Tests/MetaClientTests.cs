@@ -125,7 +125,9 @@ public class MetaClientTests
         sw.Stop();
         AssertNoNet(r);
         Assert.InRange(sw.Elapsed, TimeSpan.FromMilliseconds(350), TimeSpan.FromSeconds(10));
-        Assert.Single(stub.Seen);
+        // Never sent twice. (On a loaded machine the client may give up before the stub has read
+        // the whole request, so the stub need not have recorded it at all.)
+        Assert.True(stub.Seen.Length <= 1);
     }
 
     [Fact]

@@ -151,14 +151,7 @@ static class Docs
 {
     public static readonly string Balance =
         File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Fixtures", "tiny-balance.json"));
-    public static readonly string Meta = File.ReadAllText(Path.Combine(Root(), "Data", "Resources", "meta.json"));
-
-    public static string Root()
-    {
-        var d = new DirectoryInfo(AppContext.BaseDirectory);
-        while (d is not null && !File.Exists(Path.Combine(d.FullName, "Tarnok.slnx"))) d = d.Parent;
-        return d?.FullName ?? throw new DirectoryNotFoundException("Tarnok.slnx не найден");
-    }
+    public static readonly string Meta = File.ReadAllText(Repo.Resource("meta.json"));
 }
 
 /// <summary>Readers of player-document members for assertions.</summary>

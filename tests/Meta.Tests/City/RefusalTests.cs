@@ -119,11 +119,15 @@ public class RefusalTests
         p.Oo = 1000;
         p.Samples = 1000;
         p.Items.Add(new ItemInst("Пропавший", 0));
+        p.Items.Add(new ItemInst("Цепь", 0));
+        p.Equip[0] = 1;
         m.LabRounds.Remove("досье");
         m.Cost = [10];
         p.Levels["казарма"] = 2;
         string before = p.ToJson();
         Assert.Throws<KeyNotFoundException>(() => p.Wear(b, 0, 0));
+        // Auto-equip empties the slots before it meets the unknown item.
+        Assert.Throws<KeyNotFoundException>(() => p.AutoEquip(b));
         Assert.Throws<IndexOutOfRangeException>(() => p.Build(m, "казарма", 1));
         Assert.Throws<KeyNotFoundException>(() => p.IsOpen(m, "башня"));
         Assert.Throws<KeyNotFoundException>(() => p.LabStart(m, "Ярость"));

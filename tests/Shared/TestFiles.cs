@@ -1,5 +1,6 @@
 namespace Tarnok.Tests;
 
+/// <summary>Where the repository and its shipped documents are, seen from the test binaries.</summary>
 static class Repo
 {
     // The repository root: the first folder upwards from the test binaries that holds the solution.
@@ -11,6 +12,9 @@ static class Repo
     }
 
     public static string Resource(string name) => Path.Combine(Root(), "Data", "Resources", name);
+
+    /// <summary>The tiny rules document of the core tests.</summary>
+    public static string Tiny => Path.Combine(Root(), "tests", "Core.Tests", "Fixtures", "tiny-balance.json");
 }
 
 /// <summary>A fresh temporary folder per test, removed afterwards.</summary>
@@ -21,6 +25,15 @@ sealed class TempDir : IDisposable
     public TempDir() => Directory.CreateDirectory(Dir);
 
     public string File(string name) => Path.Combine(Dir, name);
+
+    /// <summary>Writes a file under the folder (sub-folders created) and returns its path.</summary>
+    public string Put(string rel, string text)
+    {
+        string p = Path.Combine(Dir, rel);
+        Directory.CreateDirectory(Path.GetDirectoryName(p)!);
+        System.IO.File.WriteAllText(p, text);
+        return p;
+    }
 
     public void Dispose()
     {

@@ -1,0 +1,100 @@
+using System.Numerics;
+using Tarnok.Core;
+
+namespace Tarnok.View;
+
+// Battle effects: shot tracers, floating texts and the hit marker.
+public sealed partial class TarnokView
+{
+    public const float TracerLife = 0.08f;
+    /// <summary>Reward numbers drawn in one first-person pass, and how close two may come.</summary>
+    public const int MaxNums = 8;
+    const float NumGapX = 46, NumGapY = 24;
+
+    /// <summary>Shows one simulation event.</summary>
+    public void OnEvent(Ev e)
+    {
+        double mid = B.Width / 2;
+        switch (e.T)
+        {
+            case EvType.Shot:
+                tracers.Add(new Tracer(ToGui(mid, -40), ToGui(e.X, e.Y), TracerLife));
+                break;
+            case EvType.Kill:
+                AddPop(GuiH(e.X, e.Y, 40), "+" + e.A.ToString("0", Inv), 0.8f, new Rgba(1, 0.85f, 0.3f, 1));
+                if (e.Lane == me) hitT = 0.2f;
+                break;
+            case EvType.Level:
+                AddPop(ToGui(mid, 60), "РАНГ " + e.A.ToString("0", Inv), 1.5f, new Rgba(0, 1, 1, 1));
+                break;
+            case EvType.FinalStart:
+                AddPop(ToGui(mid, 0.6 * B.Path), string.IsNullOrEmpty(e.S) ? "ФИНАЛ" : e.S, 2.5f, new Rgba(1, 0, 0, 1));
+                break;
+            case EvType.Skill:
+                if (e.Lane == me) AddPop(ToGui(mid, 30), e.S ?? "", 1, new Rgba(0.5f, 0.8f, 1, 1));
+                break;
+            case EvType.Strike:
+                AddPop(ToGui(e.X, e.Y), "УДАР " + e.A.ToString("0", Inv), 1, new Rgba(1, 0.5f, 0.2f, 1));
+                break;
+            case EvType.Drop:
+                AddPop(ToGui(mid, 120), "ПРЕДМЕТ: " + e.S, 2.5f, new Rgba(0.7f, 1, 0.5f, 1));
+                break;
+            case EvType.Call:
+                AddPop(GuiH(e.X, e.Y, 70), "ЗОВ +" + e.A.ToString("0", Inv), 1.5f, new Rgba(1, 0.4f, 0.3f, 1));
+                break;
+            case EvType.MercDown:
+                AddPop(ToGui(mid, 40), e.S + " пал", 1.5f, new Rgba(1, 0, 0, 1));
+                break;
+        }
+    }
+
+    void AddPop(Vector2 at, string text, float life, Rgba c) => pops.Add(new Pop(at, text, life, c));
+
+    void DrawTracers()
+    {
+        foreach (var t in tracers)
+            Line(t.From, t.To, new Rgba(1, 0.95f, 0.6f, t.Life / TracerLife), 2);
+    }
+
+    /// <summary>
+    /// Floating texts, newest first. Seen over the field they stand where they were made. In a
+    /// first-person view the reward numbers ("+…") keep clear of the screen's edges, the bars
+    /// and each other, at most <see cref="MaxNums"/> a pass; other texts take one of three fixed
+    /// lines under the top bar.
+    /// </summary>
+    public void DrawPops(bool firstPerson)
+    {
+        float W = Scr.Width, H = Scr.Height;
+        numAt.Clear();
+        int lines = 0;
+        for (int i = pops.Count - 1; i >= 0; i--)
+        {
+            var p = pops[i];
+            float x = p.At.X, y = p.At.Y;
+            if (!firstPerson)
+            {
+                Paint(new Rect(x - 12, y - 12, 120, 24), p.Text, small!, p.Color);
+                continue;
+            }
+            if (p.Text.StartsWith('+'))
+            {
+                if (x < 0.07f * W || x > 0.93f * W - 50 || y < 96 || y > H - Panel - 30) continue;
+                if (numAt.Count >= MaxNums || Crowded(x, y)) continue;
+                numAt.Add(new Vector2(x, y));
+                Paint(new Rect(x - 11, y - 11, 120, 26), p.Text, num!, new Rgba(0, 0, 0, 0.75f));
+                Paint(new Rect(x - 12, y - 12, 120, 26), p.Text, num!, p.Color);
+                continue;
+            }
+            if (lines >= 3) continue;
+            Paint(new Rect(W / 2 - 60 - 12, 126 + 26 * lines - 12, 120, 24), p.Text, small!, p.Color);
+            lines++;
+        }
+    }
+
+    bool Crowded(float x, float y)
+    {
+        foreach (var q in numAt)
+            if (Math.Abs(q.X - x) < NumGapX && Math.Abs(q.Y - y) < NumGapY) return true;
+        return false;
+    }
+}

@@ -1,0 +1,199 @@
+using System.Globalization;
+using System.Numerics;
+using Tarnok.Bot;
+using Tarnok.Core;
+using Tarnok.Net;
+
+namespace Tarnok.View;
+
+/// <summary>
+/// The game client's one behaviour: it owns the rules, the test-ground progress, the current
+/// round and all battle-screen state. Each frame it turns input into commands and steps a solo
+/// round in fixed steps; each GUI pass it draws exactly one screen.
+/// </summary>
+public sealed partial class TarnokView : Behaviour
+{
+    /// <summary>Heights in pixels of the battle screen's top bar and bottom panel.</summary>
+    public const float Top = 56, Panel = 222;
+    /// <summary>Simulation steps a frame may run; the rest of the accumulated time waits.</summary>
+    public const int MaxSteps = 40;
+    public const string ProgressFile = "tarnok-progress.json";
+
+    /// <summary>Tint of buttons that cannot act.</summary>
+    public static readonly Rgba Off = new(0.9f, 0.9f, 0.95f, 1);
+    /// <summary>The selected choice.</summary>
+    public static readonly Rgba Yellow = new(1, 235 / 255f, 4 / 255f, 1);
+    /// <summary>Background of the full-screen menus.</summary>
+    public static readonly Rgba MenuBack = new(0.08f, 0.09f, 0.1f, 1);
+
+    readonly Platform P;
+    Gui G => P.Gui;
+    IScreen Scr => P.Screen;
+
+    public Balance B = null!;
+    public Sim? S;
+    public BotBrain? auto;
+    public double acc;
+    public int chapter;
+    public double m = 0.7;
+    public string profile = "новичок";
+    public bool autoPlay;
+    public float speed = 1;
+    public GuiTexture dot = null!, box = null!;
+    public Style? small, stat, big, btn, btnL, num;
+    public readonly List<Tracer> tracers = [];
+    public readonly List<Vector2> numAt = [];
+    public readonly List<Pop> pops = [];
+    public Rect laneR, panelR;
+    public float k;
+    /// <summary>The layout has room for the lane; pointer input waits while it has not.</summary>
+    public bool laneOk;
+    public bool menu = true;
+    public string? shot;
+    public double shotAt, quitAt;
+    public bool online;
+    public int me, look;
+    public IProgressStore store = null!;
+    public Progress prog = null!;
+    public bool useProg = true;
+    public bool gearOpen;
+    public bool saved;
+    public bool armStrike;
+    public Vector2 gearScroll;
+    public float hitT;
+    Meta? mt;
+
+    /// <summary>The city-economy document, parsed on first use.</summary>
+    public Meta Mt => mt ??= Meta.FromJson(Packaged.Text("meta"));
+
+    public Style Small => small!;
+    public Style Big => big!;
+    public Style Btn => btn!;
+
+    /// <summary>The client as shipped: rules from the packaged "balance", progress from the data folder.</summary>
+    public TarnokView(Platform p)
+    {
+        P = p;
+        if (HeadlessBoot.Headless)
+        {
+            Enabled = false;
+            return;
+        }
+        p.Loop.TargetFps = 60;
+        Balance rules;
+        try
+        {
+            rules = Balance.FromJson(Packaged.Text("balance"));
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error(LogTag.View + " правила не загружены: " + e.Message);
+            Enabled = false;
+            p.Loop.Quit(1);
+            return;
+        }
+        Start(rules, null);
+    }
+
+    /// <summary>A client on the given rules and store (tests).</summary>
+    internal TarnokView(Platform p, Balance rules, IProgressStore store)
+    {
+        P = p;
+        p.Loop.TargetFps = 60;
+        Start(rules, store);
+    }
+
+    void Start(Balance rules, IProgressStore? given)
+    {
+        B = rules;
+        dot = Circle(64);
+        box = G.Back.White;
+        OpenStore(given);
+        Switches(P.Args);
+        Scr.ClearColor = MenuBack;
+    }
+
+    void OpenStore(IProgressStore? given)
+    {
+        store = given ?? new FileStore(Path.Combine(Paths.Data, ProgressFile));
+        try
+        {
+            prog = store.Load(B);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // An unreadable file may hold good progress: play on a memory copy rather than
+            // overwrite it at the next save.
+            EngineLog.Warn(LogTag.View, "прогресс не прочитан, играем без сохранения: " + e.Message);
+            store = new MemoryStore();
+            prog = Progress.New();
+        }
+    }
+
+    void Switches(string[] args)
+    {
+        int i = Array.IndexOf(args, "-selftest");
+        if (i >= 0 && i + 1 < args.Length)
+        {
+            SelftestProgress(args);
+            shot = args[i + 1];
+            autoPlay = true;
+            chapter = 1;
+            speed = 4;
+            NewRound();
+            shotAt = P.Clock.RealTime + ShotDelay(i + 2 < args.Length ? args[i + 2] : null);
+        }
+    }
+
+    /// <summary>Seconds to the self-test's screenshot: the given number, or 8.</summary>
+    internal static double ShotDelay(string? v) =>
+        v != null && double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && double.IsFinite(s) ? s : 8;
+
+    /// <summary>Starts a local round with the test-ground settings.</summary>
+    public void NewRound()
+    {
+        var cfg = new RoundConfig { Chapter = chapter, Seed = (ulong)DateTime.Now.Ticks };
+        var ls = new LaneSetup { Profile = profile, M = m };
+        if (useProg)
+        {
+            BotShop.Spend(B, Mt, prog, chapter);
+            prog.AutoEquip(B);
+            ls.Kit = prog.BuildKit(B, chapter, Mt);
+        }
+        cfg.Lanes.Add(ls);
+        online = false;
+        me = look = 0;
+        Begin(cfg);
+    }
+
+    void Begin(RoundConfig cfg)
+    {
+        S = new Sim(B, cfg);
+        S.Lanes[me].AutoPoints = autoPlay;
+        saved = armStrike = false;
+        auto = new BotBrain(S, 0, cfg.Seed);
+        acc = 0;
+        tracers.Clear();
+        pops.Clear();
+        menu = false;
+    }
+
+    /// <summary>Saves the test-ground progress; a failed write is logged, never fatal.</summary>
+    void SaveProg()
+    {
+        try
+        {
+            store.Save(prog);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warn(LogTag.View, "прогресс не сохранён: " + e.Message);
+        }
+    }
+}
+
+/// <summary>A shot tracer in GUI coordinates.</summary>
+public record struct Tracer(Vector2 From, Vector2 To, float Life);
+
+/// <summary>A floating text in GUI coordinates.</summary>
+public record struct Pop(Vector2 At, string Text, float Life, Rgba Color);

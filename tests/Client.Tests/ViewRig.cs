@@ -1,0 +1,111 @@
+using System.Numerics;
+using Tarnok.Core;
+using Tarnok.Net;
+using Tarnok.View;
+
+namespace Tarnok.Tests;
+
+/// <summary>
+/// The game client without a window: <see cref="TarnokView"/> on the recording backend with
+/// scripted input, the tiny rules of the core tests and a memory store, driven frame by frame
+/// on a clock whose time the test sets.
+/// </summary>
+sealed class ViewRig : IDisposable
+{
+    public static readonly string RulesText = File.ReadAllText(
+        Path.Combine(Repo.Root(), "tests", "Core.Tests", "Fixtures", "tiny-balance.json"));
+
+    public readonly RecordingBackend Back;
+    public readonly ScriptedInput In = new();
+    public readonly Gui Gui;
+    public readonly TestLoop Loop;
+    public readonly TarnokView V;
+    readonly TempDir dir = new();
+    double now;
+
+    public ViewRig(int w = 1280, int h = 720, string[]? args = null, IProgressStore? store = null,
+        params (string Path, string Value)[] over)
+    {
+        Back = new RecordingBackend(w, h);
+        Gui = new Gui(Back, Back, In);
+        Loop = new TestLoop(new Clock(() => now));
+        var p = new Platform(Loop, Gui, Back, In, StoredSettings.Open(dir.File("settings.json")), args ?? []);
+        V = new TarnokView(p, Balance.FromJson(RulesText, over), store ?? new MemoryStore());
+    }
+
+    public Sim S => V.S!;
+    public Lane L => V.S!.Lanes[V.me];
+
+    /// <summary>Real seconds since the rig's start.</summary>
+    public double Now => now;
+
+    /// <summary>
+    /// One frame that lasts <paramref name="dt"/> real seconds: clock, update, after-update, GUI
+    /// pass, then the frame's presses end. Called directly (not through the loop's guard), so an
+    /// exception fails the test.
+    /// </summary>
+    public void Frame(double dt = 1 / 60.0)
+    {
+        now += dt;
+        Loop.Clock.Tick();
+        V.Update();
+        V.LateUpdate();
+        Pass();
+        In.NextFrame();
+    }
+
+    /// <summary>One GUI pass into a cleared recording.</summary>
+    public void Pass()
+    {
+        Back.Ops.Clear();
+        Gui.Begin(now);
+        V.OnGui();
+        Gui.End();
+    }
+
+    /// <summary>A local round started from the test ground's settings (without progress unless asked).</summary>
+    public ViewRig Round(bool prog = false, bool bot = false)
+    {
+        V.useProg = prog;
+        V.autoPlay = bot;
+        V.chapter = 1;
+        V.NewRound();
+        V.Layout();
+        return this;
+    }
+
+    /// <summary>Moves the pointer to a GUI point.</summary>
+    public ViewRig At(float x, float y)
+    {
+        In.MoveGui(new Vector2(x, y), Back.Height);
+        return this;
+    }
+
+    public ViewRig At(Vector2 g) => At(g.X, g.Y);
+
+    /// <summary>Press on one frame, release on the next, at the current pointer.</summary>
+    public void Click()
+    {
+        In.Down();
+        Frame();
+        In.Up();
+        Frame();
+    }
+
+    /// <summary>The commands queued and not yet stepped, without taking them.</summary>
+    public List<Cmd> Queued => [.. S.Commands];
+
+    public IEnumerable<RecordingBackend.Op> Texts => Back.Texts;
+
+    public bool Drew(string text) => Back.Texts.Any(o => o.Text == text);
+
+    public void Dispose() => dir.Dispose();
+}
+
+/// <summary>The loop the view quits and paces through; the rig runs the frames itself.</summary>
+sealed class TestLoop(Clock clock) : FrameLoop(clock)
+{
+    protected override void Present() { }
+
+    protected override void Pace() { }
+}
