@@ -56,9 +56,5 @@ public class HostTests
         Assert.Equal(2, r.Code);
         Assert.Equal("", r.Out);
         Assert.Equal("нет файла --meta: nowhere.json", r.Err.TrimEnd());
-
-        var m = Host(Repo.Root(), "--balance", Repo.Tiny, "--prices");
-        Assert.Equal(2, m.Code);
-        Assert.Contains("--prices", m.Err, StringComparison.Ordinal);
     }
 }

@@ -102,11 +102,7 @@ public sealed class RunTests : IDisposable
     }
 
     [Theory]
-    [InlineData("prices")]
     [InlineData("chain")]
-    [InlineData("kits")]
-    [InlineData("points")]
-    [InlineData("horde")]
     [InlineData("check")]
     [InlineData("net")]
     public void ModesWithoutTheirSubsystemSaySoAndRunNothing(string mode)
@@ -117,13 +113,6 @@ public sealed class RunTests : IDisposable
             BotRunner.Run(["--coop", "--" + mode], lines.Add, work.Dir, home.Dir));
         Assert.Contains("--" + mode, e.Message, StringComparison.Ordinal);
         Assert.Single(lines);
-    }
-
-    [Fact]
-    public void CampaignWithProgressIsNotBuiltYet()
-    {
-        var e = Assert.Throws<NotSupportedException>(() => Run("--campaign", "--progress"));
-        Assert.Contains("--campaign --progress", e.Message, StringComparison.Ordinal);
     }
 
     [Fact]

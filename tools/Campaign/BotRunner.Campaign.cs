@@ -25,30 +25,61 @@ public static partial class BotRunner
         _ => _ => name,
     };
 
+    /// <summary>The most rounds one simulated player plays.</summary>
+    public const int CampaignRounds = 60;
+
     /// <summary>
     /// Plays the campaign of each player: a win raises the rating (by the calibration step
     /// until the first loss, from chapter 2 on) and moves to the next chapter, a loss lowers it
     /// and replays the chapter; a player stops after winning chapter 10 or after 60 rounds.
-    /// Player p plays seeds seed0 + 1000 p, seed0 + 1000 p + 1, ... With progress, the players
-    /// would keep a real saved progress between rounds; this build has no city operations yet.
+    /// Player p plays seeds seed0 + 1000 p, seed0 + 1000 p + 1, ... With progress, each player
+    /// keeps a saved progress: the bots' spending policy buys before every round, the kit is built
+    /// from the progress and the round is booked back into it. The first round of each chapter
+    /// leaves a kit snapshot in snaps, when given (progress only); snapshots share the kit object.
     /// </summary>
     public static CampStat Campaign(Balance B, string path, int players, int seed0,
         OrderedDictionary<string, string>? over, bool progress, Meta M, OrderedDictionary<int, List<Snap>>? snaps,
         double dt = 0)
     {
-        if (progress) throw NotBuilt("campaign --progress");
         var ladder = PathOf(path);
         var st = new CampStat { Players = players };
         for (int p = 0; p < players; p++)
         {
             double m = B.MStart;
             var reached = new HashSet<int>();
+            Progress? pr = null;
+            if (progress)
+            {
+                pr = Progress.New();
+                pr.ApplyPath(B, 1);
+            }
             int j = 0, k = 1;
             bool calibrating = true, lastWin = false;
             while (true)
             {
                 var cfg = Config(ladder(k), m, k, Seed(seed0, j + 1000 * p), over, 1, dt);
-                var r = Play(B, cfg, null, 1200, s => st.ItemsSum += s.Lanes[0].Drops.Count);
+                if (pr != null)
+                {
+                    var kit = Prepare(B, M, pr, k);
+                    cfg.Lanes[0].Kit = kit;
+                    if (snaps != null && !reached.Contains(k))
+                    {
+                        if (!snaps.TryGetValue(k, out var list)) snaps[k] = list = new List<Snap>();
+                        list.Add(new Snap { M = m, Kit = kit, Prof = ladder(k) });
+                    }
+                }
+                int chapter = k;
+                var r = Play(B, cfg, null, 1200, s =>
+                {
+                    var lane = s.Lanes[0];
+                    if (pr != null)
+                    {
+                        double had = pr.Samples;
+                        pr.AfterRound(B, lane, s.Win, chapter, M, "");
+                        st.SamplesSum += pr.Samples - had;
+                    }
+                    st.ItemsSum += lane.Drops.Count;
+                });
                 st.TimeSum += r.Time;
                 st.Tries[k]++;
                 if (r.Win) st.Wins[k]++;
@@ -64,11 +95,11 @@ public static partial class BotRunner
                 {
                     m = Math.Max(B.MMin, m - B.MLoss);
                     calibrating = false;
-                    if (j >= 60) break;
+                    if (j >= CampaignRounds) break;
                     continue;
                 }
                 m = Math.Min(B.MMax, m + (calibrating && k > 1 ? B.MCalib : B.MWin));
-                if (j >= 60 || k == 10) break;
+                if (j >= CampaignRounds || k == 10) break;
                 k++;
             }
             st.RoundsSum += j;
@@ -76,5 +107,27 @@ public static partial class BotRunner
             st.MEndSum += m;
         }
         return st;
+    }
+
+    /// <summary>
+    /// What a simulated player does in the city before a round of chapter k: the bots' spending,
+    /// equipment by rarity, free tree points spread over the branches in turn; then the kit.
+    /// </summary>
+    internal static Kit Prepare(Balance B, Meta M, Progress pr, int k)
+    {
+        BotShop.Spend(B, M, pr, k);
+        pr.AutoEquip(B);
+        SpreadTree(B, pr);
+        return pr.BuildKit(B, k, M);
+    }
+
+    /// <summary>
+    /// Free tree points go to the branches in turn, 0, 1, 2, 0, ... A full branch is passed over
+    /// rather than ending the spread, so a point stays unspent only when no branch takes it.
+    /// </summary>
+    internal static void SpreadTree(Balance B, Progress pr)
+    {
+        for (int b = 0, idle = 0; idle < 3; b = (b + 1) % 3)
+            idle = pr.TreeAdd(B, b) ? 0 : idle + 1;
     }
 }

@@ -51,6 +51,18 @@ public static partial class BotRunner
 
         switch (mode)
         {
+            case "prices":
+                // Straight to standard output: the table is meant for piping into a file or diff.
+                Console.Out.Write(PriceTable.Print(B, M));
+                return 0;
+            case "kits":
+                KitSeries(B, M, a, over, seeds, seed0, dt, print);
+                break;
+            case "points":
+                PointsSuite(B, M, a, over, seeds, seed0, dt, print);
+                break;
+            case "horde":
+                return Horde.Run(B, a, M, over, seed0, print, dt, work);
             case "hash":
                 HashProbe.Run(B, a.Int("seeds", 3), print, dt);
                 return 0;
