@@ -61,7 +61,7 @@ public sealed class SnapshotModeTests : IDisposable
         Assert.StartsWith("  кит 1:0:1 побед   0.0 %  (0/3)  проигрыш: ", lines[0], StringComparison.Ordinal);
         Assert.StartsWith("  кит 1:2.5:1:2:ammo=нет побед   0.0 %  (0/3)  ", lines[1], StringComparison.Ordinal);
 
-        // The spec's series equals the series on the same snapshots played directly.
+        // A kit argument's series equals the series on the same snapshots played directly.
         var B = Tarnok.Core.Balance.FromJson(File.ReadAllText(Repo.Tiny), CampaignTests.Hopeless);
         var M = Tarnok.Core.Meta.FromJson(File.ReadAllText(Repo.Resource("meta.json")));
         var snaps = new OrderedDictionary<int, List<BotRunner.Snap>>();
