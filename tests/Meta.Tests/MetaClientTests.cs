@@ -74,6 +74,23 @@ public class MetaClientTests
         Assert.Equal(TimeSpan.FromSeconds(6), MetaClient.TimeLimit);
     }
 
+    // A line break in a token or key would start a header of its own on the wire.
+    [Theory]
+    [InlineData("tok-0123456789abcdefghij\r\nX-Evil: 1", "")]
+    [InlineData("tok-0123456789abcdefghij\nX-Evil: 1", "")]
+    [InlineData("", "k3y\r\nX-Evil: 1")]
+    public async Task HeaderValueWithALineBreakIsNotSent(string token, string key)
+    {
+        using var stub = new HttpStub(_ => HttpStub.Resp.Json("{}"));
+        var c = new MetaClient(stub.Url) { Token = token, SrvKey = key };
+        var r = await Bounded.Run(c.Post("/me", "{}"));
+        AssertNoNet(r);
+        Assert.Empty(stub.Seen);
+        Assert.DoesNotContain("X-Evil", r.Error, StringComparison.Ordinal);
+        Assert.DoesNotContain("0123456789", r.Error, StringComparison.Ordinal);
+        Assert.DoesNotContain("k3y", r.Error, StringComparison.Ordinal);
+    }
+
     static void AssertNoNet(MetaReply r)
     {
         Assert.Equal(0, r.Code);
