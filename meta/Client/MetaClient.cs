@@ -10,8 +10,13 @@ public sealed class MetaClient
 {
     public static readonly TimeSpan TimeLimit = TimeSpan.FromSeconds(6);
 
-    /// <summary>One client for the whole process, so connections are pooled across accounts.</summary>
-    public static readonly HttpClient Http = new() { Timeout = TimeLimit };
+    /// <summary>One client for the whole process, so connections are pooled across accounts.
+    /// Redirects are not followed: the handler would repost the body and the "X-Srv-Key" to
+    /// whatever host the answer names; a 3xx is an answer like any other.</summary>
+    public static readonly HttpClient Http = new(new SocketsHttpHandler { AllowAutoRedirect = false })
+    {
+        Timeout = TimeLimit,
+    };
 
     const int Shown = 200;
 

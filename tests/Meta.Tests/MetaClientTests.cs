@@ -91,6 +91,27 @@ public class MetaClientTests
         Assert.DoesNotContain("k3y", r.Error, StringComparison.Ordinal);
     }
 
+    // The server key and the body go to the meta server only, never to a host an answer names.
+    [Theory]
+    [InlineData(307)]
+    [InlineData(302)]
+    public async Task RedirectIsTheAnswerAndIsNotFollowed(int code)
+    {
+        using var other = new HttpStub(_ => HttpStub.Resp.Json("{}"));
+        using var stub = new HttpStub(_ => new HttpStub.Resp
+        {
+            Code = code, Body = "", Type = "text/plain",
+            Location = "http://localhost:" + other.Port.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/x",
+        });
+        var c = new MetaClient(stub.Url) { Token = "tok-0123456789abcdefghij", SrvKey = "k3y" };
+        var r = await Bounded.Run(c.Post("/srv/result", "{\"room\":1}"));
+        Assert.Equal(code, r.Code);
+        Assert.False(r.Ok);
+        Assert.Equal("ответ " + code.ToString(System.Globalization.CultureInfo.InvariantCulture) + " не JSON: ", r.Error);
+        Assert.Single(stub.Seen);
+        Assert.Empty(other.Seen);
+    }
+
     static void AssertNoNet(MetaReply r)
     {
         Assert.Equal(0, r.Code);
