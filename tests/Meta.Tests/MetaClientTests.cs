@@ -168,6 +168,18 @@ public class MetaClientTests
         Assert.True(stub.Seen.Length <= 1);
     }
 
+    // The real shared client, once: a silent server costs the player six seconds, no more.
+    [Fact]
+    public async Task SilentServerThroughTheSharedClientGivesUpAfterSixSeconds()
+    {
+        using var stub = new HttpStub(_ => new HttpStub.Resp { Hang = true });
+        var sw = Stopwatch.StartNew();
+        var r = await Bounded.Run(new MetaClient(stub.Url).Post("/me", "{}"));
+        sw.Stop();
+        AssertNoNet(r);
+        Assert.InRange(sw.Elapsed, TimeSpan.FromSeconds(5.9), TimeSpan.FromSeconds(15));
+    }
+
     [Fact]
     public async Task BodyCutShortIsNoAnswerEvenThoughTheStatusCame()
     {
