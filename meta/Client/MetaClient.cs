@@ -13,7 +13,7 @@ public sealed class MetaClient
     /// <summary>One client for the whole process, so connections are pooled across accounts.
     /// Redirects are not followed: the handler would repost the body and the "X-Srv-Key" to
     /// whatever host the answer names; a 3xx is an answer like any other.</summary>
-    public static readonly HttpClient Http = new(new SocketsHttpHandler { AllowAutoRedirect = false })
+    public static readonly HttpClient Http = new(new HttpClientHandler { AllowAutoRedirect = false })
     {
         Timeout = TimeLimit,
     };
