@@ -10,8 +10,13 @@ public sealed class MetaClient
 {
     public static readonly TimeSpan TimeLimit = TimeSpan.FromSeconds(6);
 
-    /// <summary>One client for the whole process, so connections are pooled across accounts.</summary>
-    public static readonly HttpClient Http = new() { Timeout = TimeLimit };
+    /// <summary>One client for the whole process, so connections are pooled across accounts.
+    /// Redirects are not followed: the handler would repost the body and the "X-Srv-Key" to
+    /// whatever host the answer names; a 3xx is an answer like any other.</summary>
+    public static readonly HttpClient Http = new(new HttpClientHandler { AllowAutoRedirect = false })
+    {
+        Timeout = TimeLimit,
+    };
 
     const int Shown = 200;
 
@@ -41,9 +46,9 @@ public sealed class MetaClient
             using var req = new HttpRequestMessage(HttpMethod.Post, Url + path);
             req.Content = new StringContent(body ?? "", Encoding.UTF8, "application/json");
             if (!string.IsNullOrEmpty(Token))
-                req.Headers.TryAddWithoutValidation("Authorization", "Bearer " + Token);
+                req.Headers.TryAddWithoutValidation("Authorization", "Bearer " + OneLine(Token));
             if (!string.IsNullOrEmpty(SrvKey))
-                req.Headers.TryAddWithoutValidation("X-Srv-Key", SrvKey);
+                req.Headers.TryAddWithoutValidation("X-Srv-Key", OneLine(SrvKey));
             // The default completion reads the whole body inside the time-out, so a server
             // that stalls half-way through its answer times out like one that never answers.
             using var resp = await http.SendAsync(req).ConfigureAwait(false);
@@ -61,6 +66,13 @@ public sealed class MetaClient
         Judge(r);
         return r;
     }
+
+    // Values go out unvalidated, and the handler writes a line break in one as the start of
+    // another header: a token from a reply or a file must not add headers of its own. The
+    // refusal names no value, since the value is a secret.
+    static string OneLine(string v) =>
+        v.AsSpan().IndexOfAny('\r', '\n') < 0 ? v
+            : throw new HttpRequestException("Request header values must not contain line breaks.");
 
     // The status is not judged here; only the body sets the error text.
     static void Judge(MetaReply r)

@@ -22,6 +22,8 @@ sealed class HttpStub : IDisposable
         public int Cut = -1;
         /// <summary>Send the headers and stall inside the body.</summary>
         public bool Stall;
+        /// <summary>A "Location" header, when set.</summary>
+        public string? Location;
 
         public static Resp Json(string body, int code = 200) => new() { Code = code, Body = body };
     }
@@ -92,6 +94,7 @@ sealed class HttpStub : IDisposable
                 string head = "HTTP/1.1 " + resp.Code.ToString(CultureInfo.InvariantCulture) + " X\r\n"
                     + "Content-Type: " + resp.Type + "\r\n"
                     + "Content-Length: " + body.Length.ToString(CultureInfo.InvariantCulture) + "\r\n"
+                    + (resp.Location is null ? "" : "Location: " + resp.Location + "\r\n")
                     + "Connection: close\r\n\r\n";
                 await s.WriteAsync(Encoding.ASCII.GetBytes(head), stop.Token);
                 int n = resp.Cut >= 0 ? Math.Min(resp.Cut, body.Length) : body.Length;

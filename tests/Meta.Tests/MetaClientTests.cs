@@ -74,6 +74,44 @@ public class MetaClientTests
         Assert.Equal(TimeSpan.FromSeconds(6), MetaClient.TimeLimit);
     }
 
+    // A line break in a token or key would start a header of its own on the wire.
+    [Theory]
+    [InlineData("tok-0123456789abcdefghij\r\nX-Evil: 1", "")]
+    [InlineData("tok-0123456789abcdefghij\nX-Evil: 1", "")]
+    [InlineData("", "k3y\r\nX-Evil: 1")]
+    public async Task HeaderValueWithALineBreakIsNotSent(string token, string key)
+    {
+        using var stub = new HttpStub(_ => HttpStub.Resp.Json("{}"));
+        var c = new MetaClient(stub.Url) { Token = token, SrvKey = key };
+        var r = await Bounded.Run(c.Post("/me", "{}"));
+        AssertNoNet(r);
+        Assert.Empty(stub.Seen);
+        Assert.DoesNotContain("X-Evil", r.Error, StringComparison.Ordinal);
+        Assert.DoesNotContain("0123456789", r.Error, StringComparison.Ordinal);
+        Assert.DoesNotContain("k3y", r.Error, StringComparison.Ordinal);
+    }
+
+    // The server key and the body go to the meta server only, never to a host an answer names.
+    [Theory]
+    [InlineData(307)]
+    [InlineData(302)]
+    public async Task RedirectIsTheAnswerAndIsNotFollowed(int code)
+    {
+        using var other = new HttpStub(_ => HttpStub.Resp.Json("{}"));
+        using var stub = new HttpStub(_ => new HttpStub.Resp
+        {
+            Code = code, Body = "", Type = "text/plain",
+            Location = "http://localhost:" + other.Port.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/x",
+        });
+        var c = new MetaClient(stub.Url) { Token = "tok-0123456789abcdefghij", SrvKey = "k3y" };
+        var r = await Bounded.Run(c.Post("/srv/result", "{\"room\":1}"));
+        Assert.Equal(code, r.Code);
+        Assert.False(r.Ok);
+        Assert.Equal("ответ " + code.ToString(System.Globalization.CultureInfo.InvariantCulture) + " не JSON: ", r.Error);
+        Assert.Single(stub.Seen);
+        Assert.Empty(other.Seen);
+    }
+
     static void AssertNoNet(MetaReply r)
     {
         Assert.Equal(0, r.Code);
@@ -128,6 +166,18 @@ public class MetaClientTests
         // Never sent twice. (On a loaded machine the client may give up before the stub has read
         // the whole request, so the stub need not have recorded it at all.)
         Assert.True(stub.Seen.Length <= 1);
+    }
+
+    // The real shared client, once: a silent server costs the player six seconds, no more.
+    [Fact]
+    public async Task SilentServerThroughTheSharedClientGivesUpAfterSixSeconds()
+    {
+        using var stub = new HttpStub(_ => new HttpStub.Resp { Hang = true });
+        var sw = Stopwatch.StartNew();
+        var r = await Bounded.Run(new MetaClient(stub.Url).Post("/me", "{}"));
+        sw.Stop();
+        AssertNoNet(r);
+        Assert.InRange(sw.Elapsed, TimeSpan.FromSeconds(5.9), TimeSpan.FromSeconds(15));
     }
 
     [Fact]
