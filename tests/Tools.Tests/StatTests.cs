@@ -80,3 +80,34 @@ public class StatTests
         finally { CultureInfo.CurrentCulture = saved; }
     }
 }
+
+public class SummaryTests
+{
+    [Fact]
+    public void SummaryTellsLaneZerosRoundInvariantly()
+    {
+        var saved = CultureInfo.CurrentCulture;
+        try
+        {
+            CultureInfo.CurrentCulture = new CultureInfo("ru-RU");
+            var L = new Lane { Lvl = 7, Income = 1344.6, Shots = 3, Hits = 2, Heads = 1, Repaired = 249.5,
+                DmgMerc = 10.4, DmgHand = 1000.4, DmgDuty = 2.2, DmgSkill = 0.4 };
+            L.Pts["скор"] = 2;
+            L.Pts["сила"] = 1;
+            L.Buys.AddRange(["в1:Лук+1", "в2:Арбалет"]);
+            L.Merc.Deaths = 2;
+            L.Drops.Add(new ItemInst("Цепь", 0));
+            var r = new RoundResult { Casts = "Залп:3 " };
+            Assert.Equal(
+                "ур 7 С/С/И 2/1/0 лом 1345 выстр 3 попад 67% голов 1 рем 250 купил в1:Лук+1,в2:Арбалет навыки Залп:3 "
+                + "наёмник 10 урона, погиб 2 руч 1000 деж 2 нав 0 предметы 1",
+                BotRunner.Summary(L, r));
+
+            var idle = new Lane();
+            Assert.Equal(
+                "ур 1 С/С/И 0/0/0 лом 0 выстр 0 попад 0% голов 0 рем 0 купил  навыки наёмник 0 урона, погиб 0 руч 0 деж 0 нав 0 предметы 0",
+                BotRunner.Summary(idle, new RoundResult()));
+        }
+        finally { CultureInfo.CurrentCulture = saved; }
+    }
+}
