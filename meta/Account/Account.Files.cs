@@ -35,11 +35,20 @@ public sealed partial class Account
         Write(F(TokenBak), text, ownerOnly: true);
     }
 
+    // "journal.json" exists but could not be read (locked, no access): it still holds queued rounds,
+    // so it is never written over until it has been read.
+    bool queueUnread;
+
     /// <summary>Appends the reports of "journal.json" to <see cref="Queue"/>. A damaged file
-    /// keeps the entries read before the damage, is moved aside and noted.</summary>
+    /// is set aside as "journal.broken." plus clock ticks; one that cannot be read now is kept.</summary>
     public void LoadQueue()
     {
-        string text = Read(F(QueueFile));
+        if (!TryRead(F(QueueFile), out string text)) { queueUnread = true; return; }
+        Absorb(text);
+    }
+
+    void Absorb(string text)
+    {
         if (text.Length == 0) return;
         try
         {
@@ -63,7 +72,35 @@ public sealed partial class Account
         }
     }
 
-    public void SaveQueue() => Write(F(QueueFile), Json.Write(Queue));
+    public void SaveQueue()
+    {
+        if (queueUnread)
+        {
+            // The older reports on disk come first; while the file still cannot be read, the new
+            // ones wait in memory rather than replace it.
+            if (!TryRead(F(QueueFile), out string text)) return;
+            queueUnread = false;
+            var mine = new List<string>(Queue);
+            Queue.Clear();
+            Absorb(text);
+            Queue.AddRange(mine);
+        }
+        Write(F(QueueFile), Json.Write(Queue));
+    }
+
+    static bool TryRead(string path, out string text)
+    {
+        text = "";
+        try
+        {
+            if (File.Exists(path)) text = File.ReadAllText(path, Utf8);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
 
     /// <summary>Keeps the document; with raw text (a fresh answer) also its progress and the
     /// cache file. A document the progress reader refuses throws, after <see cref="Me"/> changed.</summary>

@@ -320,6 +320,25 @@ public class AccountTests
         Assert.Equal([.. kept, "z"], QueueOnDisk(t));
     }
 
+    [Fact]
+    public async Task QueueThatCannotBeReadIsNeverWrittenOver()
+    {
+        using var t = new TempDir();
+        File.WriteAllText(t.File("journal.json"), Json.Write(new[] { Rep(1) }));
+        Account a;
+        using (new FileStream(t.File("journal.json"), FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            a = new Account(HttpStub.Refused(), t.Dir);
+            Assert.Empty(a.Queue);
+            Assert.Null(await Bounded.Run(a.Report(Rep(2))));
+        }
+        // The locked file kept its round; once readable, the new round is queued after it.
+        Assert.Equal([Rep(1)], QueueOnDisk(t));
+        Assert.Null(await Bounded.Run(a.Report(Rep(3))));
+        Assert.Equal([Rep(1), Rep(2), Rep(3)], a.Queue);
+        Assert.Equal([Rep(1), Rep(2), Rep(3)], QueueOnDisk(t));
+    }
+
     // ---- files and threads ----
 
     [Fact]
