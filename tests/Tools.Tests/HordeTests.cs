@@ -4,29 +4,12 @@ using Tarnok.Core;
 namespace Tarnok.Tests;
 
 /// <summary>The core-step benchmark: its percentiles, its job line and the mode on the hopeless tiny rules.</summary>
-public sealed class HordeTests : IDisposable
+public sealed class HordeTests : ToolFolder
 {
-    readonly TempDir work = new();
-    readonly TempDir home = new();
-
-    public HordeTests()
-    {
-        work.Put("balance.json", File.ReadAllText(Repo.Tiny));
-        work.Put("meta.json", File.ReadAllText(Repo.Resource("meta.json")));
-    }
-
-    public void Dispose()
-    {
-        work.Dispose();
-        home.Dispose();
-    }
-
     (int Code, List<string> Lines) Run(params string[] args)
     {
         var lines = new List<string>();
-        string[] hopeless = ["--set", "ladder.start=2", "--set", "ladder.min=2", "--over", "acc=0", "--over", "hsr=0",
-            "--path", "новичок"];
-        int code = BotRunner.Run([.. hopeless, .. args], lines.Add, work.Dir, home.Dir);
+        int code = Tool([.. Hopeless, "--path", "новичок", .. args], lines);
         // The banner and its two "set" lines.
         return (code, lines.Skip(3).ToList());
     }

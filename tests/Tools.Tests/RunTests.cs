@@ -4,27 +4,12 @@ using Tarnok.Bot;
 namespace Tarnok.Tests;
 
 /// <summary>The tool's entry on the tiny rules document, in a folder of its own.</summary>
-public sealed class RunTests : IDisposable
+public sealed class RunTests : ToolFolder
 {
-    readonly TempDir work = new();
-    readonly TempDir home = new();
-
-    public RunTests()
-    {
-        work.Put("balance.json", File.ReadAllText(Repo.Tiny));
-        work.Put("meta.json", File.ReadAllText(Repo.Resource("meta.json")));
-    }
-
-    public void Dispose()
-    {
-        work.Dispose();
-        home.Dispose();
-    }
-
     (int Code, List<string> Lines) Run(params string[] args)
     {
         var lines = new List<string>();
-        int code = BotRunner.Run(args, lines.Add, work.Dir, home.Dir);
+        int code = Tool(args, lines);
         return (code, lines);
     }
 

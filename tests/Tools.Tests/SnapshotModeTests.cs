@@ -4,28 +4,12 @@ using Tarnok.Bot;
 namespace Tarnok.Tests;
 
 /// <summary>The campaign report and the kit series on the hopeless tiny rules (every player stays in chapter 1).</summary>
-public sealed class SnapshotModeTests : IDisposable
+public sealed class SnapshotModeTests : ToolFolder
 {
-    readonly TempDir work = new();
-    readonly TempDir home = new();
-
-    public SnapshotModeTests()
-    {
-        work.Put("balance.json", File.ReadAllText(Repo.Tiny));
-        work.Put("meta.json", File.ReadAllText(Repo.Resource("meta.json")));
-    }
-
-    public void Dispose()
-    {
-        work.Dispose();
-        home.Dispose();
-    }
-
     List<string> Run(params string[] args)
     {
         var lines = new List<string>();
-        string[] hopeless = ["--set", "ladder.start=2", "--set", "ladder.min=2", "--over", "acc=0", "--over", "hsr=0"];
-        Assert.Equal(0, BotRunner.Run([.. hopeless, .. args], lines.Add, work.Dir, home.Dir));
+        Assert.Equal(0, Tool([.. Hopeless, .. args], lines));
         Assert.StartsWith("время прогона ", lines[^1], StringComparison.Ordinal);
         return lines.Skip(3).SkipLast(1).ToList();
     }
