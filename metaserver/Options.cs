@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tarnok.Core;
 
 namespace Tarnok.MetaServer;
 
@@ -47,36 +48,13 @@ public sealed class Options
         return null;
     }
 
-    /// <summary>The rules document: the one given, else the first of "balance.json" and
-    /// "Data/Resources/balance.json" in the working folder, then the same two in the
-    /// program's folder.</summary>
+    /// <summary>The rules document: the one given, else the tool's search from the working
+    /// folder and the program's folder.</summary>
     public static string FindBalance(string given, string baseDir) =>
-        given.Length > 0 ? given : First(Candidates("balance.json", baseDir)) ?? "balance.json";
+        given.Length > 0 ? given : DocPaths.Balance(Directory.GetCurrentDirectory(), baseDir);
 
     /// <summary>The city document: the one given, else "meta.json" beside the rules file, then
-    /// the same places as the rules.</summary>
-    public static string FindMeta(string given, string balancePath, string baseDir)
-    {
-        if (given.Length > 0) return given;
-        var list = new List<string>();
-        string? dir = Path.GetDirectoryName(Path.GetFullPath(balancePath));
-        if (dir is not null) list.Add(Path.Combine(dir, "meta.json"));
-        list.AddRange(Candidates("meta.json", baseDir));
-        return First(list) ?? "meta.json";
-    }
-
-    static List<string> Candidates(string file, string baseDir) =>
-    [
-        file,
-        Path.Combine("Data", "Resources", file),
-        Path.Combine(baseDir, file),
-        Path.Combine(baseDir, "Data", "Resources", file),
-    ];
-
-    static string? First(IEnumerable<string> paths)
-    {
-        foreach (var p in paths)
-            if (File.Exists(p)) return p;
-        return null;
-    }
+    /// the tool's places.</summary>
+    public static string FindMeta(string given, string balancePath, string baseDir) =>
+        given.Length > 0 ? given : DocPaths.Meta(balancePath, Directory.GetCurrentDirectory(), baseDir) ?? "meta.json";
 }

@@ -88,6 +88,7 @@ public sealed partial class Account
         Write(F(QueueFile), Json.Write(Queue));
     }
 
+    // False when the file exists but cannot be read now; a missing file reads as empty text.
     static bool TryRead(string path, out string text)
     {
         text = "";
@@ -96,7 +97,8 @@ public sealed partial class Account
             if (File.Exists(path)) text = File.ReadAllText(path, Utf8);
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException
+                                      or NotSupportedException)
         {
             return false;
         }

@@ -37,18 +37,7 @@ public sealed partial class Account
     public string F(string name) => Path.Combine(dir, name);
 
     /// <summary>The whole text, or empty text when the file is missing or cannot be read.</summary>
-    public static string Read(string path)
-    {
-        try
-        {
-            return File.Exists(path) ? File.ReadAllText(path, Utf8) : "";
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException
-                                      or NotSupportedException)
-        {
-            return "";
-        }
-    }
+    public static string Read(string path) => TryRead(path, out string text) ? text : "";
 
     /// <summary>Replaces the file atomically; any error is ignored.</summary>
     public static void Write(string path, string text) => Write(path, text, ownerOnly: false);

@@ -16,16 +16,7 @@ public sealed class FileStore : IProgressStore
 
     // A save goes to the ".tmp" file first and replaces the old file with one atomic rename,
     // so at every moment either the old or the new progress is complete on disk.
-    public void Save(Progress p)
-    {
-        byte[] data = Utf8.GetBytes(p.ToJson());
-        using (var fs = new FileStream(Tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            fs.Write(data);
-            fs.Flush(flushToDisk: true);
-        }
-        File.Move(Tmp, Path, overwrite: true);
-    }
+    public void Save(Progress p) => AtomicFile.Replace(Path, Utf8.GetBytes(p.ToJson()));
 
     // Only text that does not parse as progress is damage: it is copied to ".broken" and
     // play goes on with new progress. A file that cannot be read (locked, I/O error) is not
