@@ -45,7 +45,7 @@ public static partial class Check
         Run(s, 3);
         double c2 = s.SkillCdLeft(L, "Залп");
         T("Ясность: −25, потом +50 маны, откаты ×3",
-            L.SerumDrunk && !(s.T < L.RageUntil) && 65 <= m1 && m1 < 66 && Math.Abs((c1 - c2) / (s.T - t1) - 3) < 0.01,
+            L.SerumDrunk && s.T >= L.RageUntil && 65 <= m1 && m1 < 66 && Math.Abs((c1 - c2) / (s.T - t1) - 3) < 0.01,
             F("{0} {1} {2}", m1, c1, c2));
 
         s = Sim1(B, SerumKit("Ясность"));
@@ -60,7 +60,7 @@ public static partial class Check
         L.Mana = 100;
         Order(s, CmdType.Serum);
         s.Step();
-        T("Стойкость: 30 с", Math.Abs(L.StoicUntil - s.T - 30) < 0.1 && !(s.T < L.RageUntil));
+        T("Стойкость: 30 с", Math.Abs(L.StoicUntil - s.T - 30) < 0.1 && s.T >= L.RageUntil);
 
         double plain = GateLoss(B, false, false);
         double stoic = GateLoss(B, false, true) / plain, both = GateLoss(B, true, true) / plain;

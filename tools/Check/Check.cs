@@ -51,7 +51,7 @@ public static partial class Check
             Waves(B);           // 53-54
             Tark(B);            // 55-57
             Saves(B, tmp);      // 58-60
-            bool rooms = Quick(B);  // 61-67
+            bool rooms = Quick();   // 61-67
 
             var (line, code) = End(fails, rooms);
             print(line);
