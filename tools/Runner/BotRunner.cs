@@ -24,10 +24,13 @@ public static partial class BotRunner
 
     /// <summary>
     /// The same, with the working folder and the program's folder given, which is what the
-    /// document searches look in (tests run it from folders of their choosing).
+    /// document searches look in (tests run it from folders of their choosing). The rounds of
+    /// every mode but the benchmark spread over cores threads (all the process may use unless
+    /// told otherwise); the report is the same with any number.
     /// </summary>
-    internal static int Run(string[] args, Action<string>? print, string work, string home)
+    internal static int Run(string[] args, Action<string>? print, string work, string home, int cores = 0)
     {
+        if (cores <= 0) cores = Cores.All;
         print ??= Console.WriteLine;
         var a = new Args(args);
         string balPath = a.Get("balance", FindBalance(work, home));
@@ -56,30 +59,30 @@ public static partial class BotRunner
                 Console.Out.Write(PriceTable.Print(B, M));
                 return 0;
             case "kits":
-                KitSeries(B, M, a, over, seeds, seed0, dt, print);
+                KitSeries(B, M, a, over, seeds, seed0, dt, cores, print);
                 break;
             case "points":
-                PointsSuite(B, M, a, over, seeds, seed0, dt, print);
+                PointsSuite(B, M, a, over, seeds, seed0, dt, cores, print);
                 break;
             case "horde":
                 return Horde.Run(B, a, M, over, seed0, print, dt, work);
             case "hash":
-                HashProbe.Run(B, a.Int("seeds", 3), print, dt);
+                HashProbe.Run(B, a.Int("seeds", 3), print, dt, cores);
                 return 0;
             case "coop":
-                CoopSeries(B, a, over, seeds, seed0, dt, print);
+                CoopSeries(B, a, over, seeds, seed0, dt, cores, print);
                 break;
             case "campaign":
-                CampaignReport(B, M, a, over, seed0, dt, print);
+                CampaignReport(B, M, a, over, seed0, dt, cores, print);
                 break;
             case "chapters":
-                ChapterTable(B, a, over, seeds, seed0, dt, print);
+                ChapterTable(B, a, over, seeds, seed0, dt, cores, print);
                 break;
             case "trace":
                 Trace(B, a, over, seed0, dt, print);
                 break;
             case null:
-                PlainSeries(B, a, over, seeds, seed0, dt, print);
+                PlainSeries(B, a, over, seeds, seed0, dt, cores, print);
                 break;
             default:
                 throw NotBuilt(mode);
