@@ -5,10 +5,10 @@ using Tarnok.Core;
 namespace Tarnok.Bot;
 
 /// <summary>
-/// The headless bot tool: parses "--key value" options, loads the rules (with overrides) and the
-/// city economy, prints a banner and runs the first mode whose option is present; without one,
-/// a plain series of seeded rounds. Errors are not caught: they end the run and the host
-/// reports them.
+/// The headless bot tool: parses "--key value" options and checks them all, loads the rules
+/// (with overrides) and the city economy, prints a banner and runs the first mode whose option
+/// is present; without one, a plain series of seeded rounds. Errors are not caught: they end
+/// the run and the host reports them.
 /// </summary>
 public static partial class BotRunner
 {
@@ -33,12 +33,25 @@ public static partial class BotRunner
         if (cores <= 0) cores = Cores.All;
         print ??= Console.WriteLine;
         var a = new Args(args);
+        if (a.Has("help"))
+        {
+            foreach (var line in Options.Help()) print(line);
+            return 0;
+        }
+        string? mode = null;
+        foreach (var k in Modes)
+            if (a.Has(k)) { mode = k; break; }
+        // Every option is checked before a document is read or a round is played.
+        Options.Check(a, mode);
+        Options.CheckOutput(a, work);
+
         string balPath = a.Get("balance", FindBalance(work, home));
         var sets = Pairs(a, "set");
         var over = OverMap(a);
 
-        var B = Balance.FromJson(File.ReadAllText(Path.Combine(work, balPath)), sets);
+        var B = Balance.FromJson(ReadDoc(Path.Combine(work, balPath), balPath, "balance"), sets);
         var M = LoadMeta(a.Get("meta", ""), Path.Combine(work, balPath), work, home);
+        if (mode is not ("chain" or "check" or "net")) Options.CheckNames(a, mode, B, M);
         int seeds = a.Int("seeds", 200);
         int seed0 = a.Int("seed0", 1);
         var clock = Stopwatch.StartNew();
@@ -47,10 +60,6 @@ public static partial class BotRunner
         print(string.Format(Inv, "«Тарнок» бот · баланс {0} ({1}) · правок {2} · калибровка лестницы +{3}",
             Path.GetFileName(balPath), Json.S(B.Raw, "version"), sets.Count, B.MCalib));
         foreach (var (path, value) in sets) print("  set " + path + " = " + value);
-
-        string? mode = null;
-        foreach (var k in Modes)
-            if (a.Has(k)) { mode = k; break; }
 
         switch (mode)
         {
