@@ -51,7 +51,7 @@ public static partial class BotRunner
 
         var B = Balance.FromJson(ReadDoc(Path.Combine(work, balPath), balPath, "balance"), sets);
         var M = LoadMeta(a.Get("meta", ""), Path.Combine(work, balPath), work, home);
-        if (mode is not ("chain" or "check" or "net")) Options.CheckNames(a, mode, B, M);
+        if (mode is not ("chain" or "net")) Options.CheckNames(a, mode, B, M);
         int seeds = a.Int("seeds", 200);
         int seed0 = a.Int("seed0", 1);
         var clock = Stopwatch.StartNew();
@@ -75,6 +75,8 @@ public static partial class BotRunner
                 break;
             case "horde":
                 return Horde.Run(B, a, M, over, seed0, print, dt, work);
+            case "check":
+                return Check.Run(B, M, print);
             case "hash":
                 HashProbe.Run(B, a.Int("seeds", 3), print, dt, cores);
                 return 0;
