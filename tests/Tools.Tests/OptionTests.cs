@@ -64,7 +64,7 @@ public sealed class OptionTests : ToolFolder
     [InlineData("--tweak: «ammo» не подходит; " + Tweak, "--horde", "--tweak", "ammo")]
     [InlineData("--tweak: «fire=1» не подходит; " + Tweak, "--horde", "--tweak", "fire=1")]
     // Pairs and profile overrides.
-    [InlineData("--set: «lane.path» не подходит; нужно путь=значение (правка правил)", "--set", "lane.path")]
+    [InlineData("--set: «lane.path» не подходит; нужно путь=значение", "--set", "lane.path")]
     [InlineData("--over: «acc» не подходит; " + Over, "--over", "acc")]
     [InlineData("--over: «speed=2» не подходит; " + Over, "--over", "speed=2")]
     [InlineData("--over: «acc=abc» не подходит; нужно acc=число от 0 до 1 (с точкой)", "--over", "acc=abc")]
@@ -159,8 +159,10 @@ public sealed class OptionTests : ToolFolder
         foreach (var k in new[] { "balance", "meta", "set", "over", "seeds", "seed0", "dt", "profile", "m", "chapter", "players",
                      "progress", "path", "snap", "tweak", "from", "dumpkit", "key", "db", "dir", "full", "rtt", "loss", "every",
                      "norewind", "serverbots", "dropat", "backin", "kitsnap", "diag" })
-            Assert.Contains(lines, l => l.StartsWith("  --" + k + " ", StringComparison.Ordinal) && l.Contains(Options.Of(k, null)!.Form, StringComparison.Ordinal));
-        Assert.Contains("  --seeds N — целое число от 0 до 100000", text, StringComparison.Ordinal);
+            Assert.Contains(lines, l => l.StartsWith("  --" + k + " ", StringComparison.Ordinal)
+                && (Options.Of(k, null)!.Takes == Options.Takes.None || l.Contains(": " + Options.Of(k, null)!.Form, StringComparison.Ordinal)));
+        Assert.Contains("  --seeds N — раундов в серии: целое число от 0 до 100000; у --horde и --net от 1", text, StringComparison.Ordinal);
+        Assert.Contains("  --progress — игроки кампании с настоящим прогрессом", text, StringComparison.Ordinal);
         Assert.Contains("  --dumpkit [ФАЙЛ] — ", text, StringComparison.Ordinal);
     }
 

@@ -23,12 +23,22 @@ public static partial class Options
         ("без режима", "серия раундов (--profile, --m, --chapter)"),
     ];
 
-    /// <summary>The options in the order the help lists them.</summary>
-    static readonly string[] HelpKeys =
+    /// <summary>The options in the order the help lists them, with what each is for.</summary>
+    static readonly (string Key, string What)[] HelpKeys =
     [
-        "balance", "meta", "set", "over", "seeds", "seed0", "dt", "profile", "m", "chapter", "players", "progress",
-        "path", "snap", "tweak", "from", "dumpkit", "key", "db", "dir", "full", "rtt", "loss", "every", "norewind",
-        "serverbots", "dropat", "backin", "kitsnap", "diag", "help",
+        ("balance", "правила"), ("meta", "экономика города"), ("set", "правка правил, можно несколько"),
+        ("over", "правка профиля бота, можно несколько"), ("seeds", "раундов в серии"), ("seed0", "первый сид"),
+        ("dt", "шаг симуляции"), ("profile", "профиль бота"), ("m", "рейтинг полосы"), ("chapter", "глава"),
+        ("players", "игроков кампании"), ("progress", "игроки кампании с настоящим прогрессом"),
+        ("path", "лестница профилей кампании снимков"), ("snap", "игроков кампании снимков"),
+        ("tweak", "подмена в наборе бенчмарка"), ("from", "глава снимков бенчмарка"),
+        ("dumpkit", "записать задание сида с пиком (без значения — horde-kit.json)"),
+        ("key", "ключ комнатного сервера"), ("db", "база мета-сервера"), ("dir", "папка цепочки"),
+        ("full", "с шестым сценарием"), ("rtt", "задержка туда и обратно"), ("loss", "потери доставок"),
+        ("every", "кадр раз в столько шагов"), ("norewind", "без отката попаданий"),
+        ("serverbots", "игроки — боты сервера"), ("dropat", "секунда, когда клиент 1 отключится"),
+        ("backin", "через сколько секунд он вернётся"), ("kitsnap", "играть на снимках главы (без значения — 10)"),
+        ("diag", "строки по полосам после раунда"), ("help", "эта справка"),
     ];
 
     // Where a mode reads an option otherwise, the help says so after the common form.
@@ -51,12 +61,13 @@ public static partial class Options
         };
         foreach (var (mode, text) in ModeHelp) lines.Add(string.Format(Inv, "  {0,-22} {1}", mode, text));
         lines.Add("Параметры:");
-        foreach (var k in HelpKeys)
+        foreach (var (k, what) in HelpKeys)
         {
             var s = Of(k, null)!;
             var sb = new StringBuilder("  --").Append(k);
             if (s.Takes != Takes.None) sb.Append(' ').Append(s.Takes == Takes.Maybe ? "[" + s.Arg + "]" : s.Arg);
-            sb.Append(" — ").Append(s.Form);
+            sb.Append(" — ").Append(what);
+            if (s.Takes != Takes.None) sb.Append(": ").Append(s.Form);
             if (Also(k) is { } more) sb.Append("; ").Append(more);
             lines.Add(sb.ToString());
         }

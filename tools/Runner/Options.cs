@@ -41,7 +41,7 @@ public static partial class Options
         "help" or "prices" or "hash" or "points" or "check" or "chapters" or "trace" or "progress" or "full"
             or "norewind" or "serverbots" or "diag" => Flag,
         "balance" or "meta" => Need("ФАЙЛ", "файл JSON до 16 МБ"),
-        "set" => new(Takes.Value, "путь=значение", "путь=значение (правка правил)", HasEq),
+        "set" => new(Takes.Value, "путь=значение", "путь=значение", HasEq),
         "over" => new(Takes.Value, "ключ=значение", "ключ=значение, ключ — один из " + string.Join(", ", OverKeys), OverOk),
         "seeds" => mode is "horde" or "net" ? Whole(1, MaxSeeds) : Whole(0, MaxSeeds),
         "seed0" => Whole(int.MinValue, int.MaxValue, "целое число"),
