@@ -13,7 +13,11 @@ static class WindowEntry
     const int StartW = 1280, StartH = 720;
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    public static int Run(string[] args)
+    public static int Run(string[] args) => Run(args, static p => new TarnokView(p));
+
+    /// <summary>The window, its platform and the behaviour <paramref name="make"/> builds on it, run until quit.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    internal static int Run(string[] args, Func<Platform, Behaviour> make)
     {
         var clock = new Clock();   // real time counts from start-up, window creation included
         var settings = StoredSettings.OpenDefault();
@@ -43,10 +47,11 @@ static class WindowEntry
         var gui = new Gui(backend, screen, input);
         var loop = new WindowLoop(clock, screen, input, gui) { TargetFps = 60 };
         var platform = new Platform(loop, gui, screen, input, settings, args);
-        loop.Add(new TarnokView(platform));
+        loop.Add(make(platform));
 
         int code = loop.Run();
         settings.SaveIfDirty();
+        input.Dispose();
         backend.Dispose();
         Raylib.CloseWindow();
         return code;

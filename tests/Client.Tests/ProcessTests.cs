@@ -57,8 +57,11 @@ public class ProcessTests
     public void WindowWithoutADisplayFailsWithAClearMessage(string? display, string why)
     {
         if (!OperatingSystem.IsLinux()) return;
-        var (code, output, _) = Run(new() { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
+        var (code, output, err) = Run(new() { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
         Assert.Equal(1, code);
-        Assert.Contains("TARNOKVIEW окно не открылось: " + why, output, StringComparison.Ordinal);
+        // An ordinary failure: its one line and nothing else, no stack trace.
+        var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("TARNOKVIEW окно не открылось: " + why, line, StringComparison.Ordinal);
+        Assert.Equal("", err);
     }
 }
