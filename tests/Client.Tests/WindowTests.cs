@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text;
 using System.Text.Json;
 
 namespace Tarnok.Tests;
@@ -31,10 +30,6 @@ static class Window
 {
     public static readonly string? Missing = Probe();
 
-    public static string ClientDll => Path.Combine(AppContext.BaseDirectory, "tarnok.dll");
-    public static string ProbeDll => Path.Combine(AppContext.BaseDirectory, "Tarnok.Client.Tests.dll");
-    public static string Dotnet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-
     static string? Probe()
     {
         if (!OperatingSystem.IsLinux()) return "окна под Xvfb проверяются только на Linux";
@@ -51,32 +46,53 @@ static class Window
 
     /// <summary>Runs the client with the arguments under xvfb-run.</summary>
     public static (int Code, string Out) Run(string dataDir, params string[] args) =>
-        Start(dataDir, [Dotnet, ClientDll, .. args]);
+        Start(dataDir, [Proc.Dotnet, Proc.ClientDll, .. args]);
 
     static (int Code, string Out) Start(string dataDir, string[] command)
     {
-        var psi = new ProcessStartInfo("timeout")
+        var (code, output, err) = Proc.Run("timeout", ["90", "xvfb-run", "-a", "-s", "-screen 0 1280x720x24", .. command],
+            dataDir, new() { ["DISPLAY"] = null }, 120);
+        return (code, output + err);
+    }
+
+    public static string[] Lines(string output) => output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+}
+
+/// <summary>The built client and the test program as processes: each run with its own data folder, under a time-out.</summary>
+static class Proc
+{
+    public static string ClientDll => Path.Combine(AppContext.BaseDirectory, "tarnok.dll");
+    /// <summary>This test assembly, whose entry point is <see cref="WindowProbe"/>.</summary>
+    public static string ProbeDll => Path.Combine(AppContext.BaseDirectory, "Tarnok.Client.Tests.dll");
+    public static string Dotnet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+
+    /// <summary>Runs the program; env entries set a variable, or remove it when null.</summary>
+    public static (int Code, string Out, string Err) Run(string file, string[] args, string dataDir, Dictionary<string, string?> env, int seconds)
+    {
+        var psi = new ProcessStartInfo(file)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in (string[])["90", "xvfb-run", "-a", "-s", "-screen 0 1280x720x24", .. command]) psi.ArgumentList.Add(a);
+        foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["XDG_DATA_HOME"] = dataDir;
-        psi.Environment.Remove("DISPLAY");
+        foreach (var (k, v) in env)
+        {
+            if (v == null) psi.Environment.Remove(k);
+            else psi.Environment[k] = v;
+        }
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
+        if (!p.WaitForExit(seconds * 1000))
         {
             p.Kill(true);
-            Assert.Fail("window run did not end within 120 s");
+            Assert.Fail(file + " did not exit within " + seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s");
         }
         p.WaitForExit();
-        return (p.ExitCode, output.Result + err.Result);
+        return (p.ExitCode, output.Result, err.Result);
     }
-
-    public static string[] Lines(string output) => output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 }
 
 public class WindowTests
@@ -100,7 +116,7 @@ public class WindowTests
         // five times: each click saves the progress at once.
         const string clicks = "xdotool mousemove 820 355; sleep 0.3; xdotool click 1; sleep 0.6; xdotool mousemove 1096 21; sleep 0.3;"
             + " for i in 1 2 3 4 5; do xdotool click 1; sleep 0.3; done; sleep 0.5; kill $pid";
-        var (_, output) = Window.Script(data.Dir, Clicks, Window.Dotnet, Window.ClientDll, clicks, "-selftest");
+        var (_, output) = Window.Script(data.Dir, Clicks, Proc.Dotnet, Proc.ClientDll, clicks, "-selftest");
 
         Assert.Contains("TARNOKVIEW -selftest без пути снимка: самопроверка не запущена, показан полигон", output, StringComparison.Ordinal);
         var file = Path.Combine(data.Dir, "tarnok", "tarnok-progress.json");
@@ -115,7 +131,7 @@ public class WindowTests
         using var data = new TempDir();
         // Into the lane, five clicks further apart than the bow's cooldown.
         const string clicks = "xdotool mousemove 640 200; sleep 0.3; for i in 1 2 3 4 5; do xdotool click 1; sleep 0.8; done";
-        var (code, output) = Window.Script(data.Dir, Clicks, Window.Dotnet, Window.ProbeDll, clicks, "shoot", "7");
+        var (code, output) = Window.Script(data.Dir, Clicks, Proc.Dotnet, Proc.ProbeDll, clicks, "shoot", "7");
         Assert.True(code == 0, output);
         Assert.Contains("shots 5", Window.Lines(output));
     }
