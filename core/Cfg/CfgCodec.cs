@@ -136,7 +136,7 @@ public static class CfgCodec
         if (o.ContainsKey("weak") && Json.O(o, "weak") is { } weak)
         {
             k.Weak = new OrderedDictionary<string, double>(StringComparer.Ordinal);
-            foreach (var kv in weak) k.Weak[kv.Key] = Fin(Num(kv.Value, "weak"), "weak");
+            foreach (var kv in weak) k.Weak[kv.Key] = Num(kv.Value, "weak");
         }
         return k;
     }
@@ -160,19 +160,10 @@ public static class CfgCodec
     static List<object?> NeedA(IDictionary<string, object?> o, string k) =>
         Json.A(o, k) ?? throw new InvalidCastException("cfg: «" + k + "» не список");
 
-    // A non-finite number (1e999 reads as infinity) would poison the round's arithmetic.
-    static double Fin(double d, string what) =>
-        double.IsFinite(d) ? d : throw new FormatException("cfg: «" + what + "» не конечное число");
+    static double Num(IDictionary<string, object?> o, string k, double def) => Json.D(o, k, def);
 
-    static double Num(IDictionary<string, object?> o, string k, double def) => Fin(Json.D(o, k, def), k);
-
-    static double Num(object? v, string what) => v switch
-    {
-        double d => d,
-        bool b => b ? 1 : 0,
-        string s when double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out double p) => p,
-        _ => throw new InvalidCastException("cfg: «" + what + "» не число"),
-    };
+    static double Num(object? v, string what) =>
+        Json.Num(v, out double d) ? d : throw new InvalidCastException("cfg: «" + what + "» не число");
 
     static int Int(object? v, string what) =>
         Convert.ToInt32(Math.Round(Num(v, what), MidpointRounding.ToEven));

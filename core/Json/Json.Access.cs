@@ -5,20 +5,36 @@ namespace Tarnok.Core;
 public static partial class Json
 {
     // Missing key or null: the default; booleans read as 1 or 0; numeric text is parsed.
+    // Only finite numbers count: "NaN" or "Infinity" text stays text, as in an override, and
+    // so fails here like any other text that is not a number.
     public static double D(IDictionary<string, object?> o, string k, double def = 0)
     {
         if (!o.TryGetValue(k, out var v) || v is null) return def;
+        return Num(v, out double d) ? d : throw new InvalidCastException("json: «" + k + "» не число");
+    }
+
+    /// <summary>
+    /// The number a scalar stands for, as <see cref="D"/> reads it: a double, a boolean as 1 or 0,
+    /// numeric text in the invariant culture, any other numeric type converted. False for
+    /// anything else and for a value that is not finite.
+    /// </summary>
+    public static bool Num(object? v, out double d)
+    {
         switch (v)
         {
-            case double d: return d;
-            case bool b: return b ? 1 : 0;
+            case double x: d = x; break;
+            case bool b: d = b ? 1 : 0; break;
             case string s:
-                if (double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out double p))
-                    return p;
-                throw new InvalidCastException("json: «" + k + "» не число");
+                if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out d)) return false;
+                break;
+            case IConvertible c when c is not char and not DateTime:
+                d = c.ToDouble(CultureInfo.InvariantCulture);
+                break;
             default:
-                return Convert.ToDouble(v, CultureInfo.InvariantCulture);
+                d = 0;
+                return false;
         }
+        return double.IsFinite(d);
     }
 
     // Halves go to the even neighbour; a value outside the int range fails rather than wrapping.
