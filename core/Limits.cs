@@ -18,7 +18,7 @@ public static class Limits
     /// its composition of n × (1 + spread) × wave factor × lane factor × rating, the fat ones
     /// at the largest fat multiplier.
     /// </summary>
-    public const double MaxWave = 20000;
+    public const double MaxWave = 50000;
 
     /// <summary>Runners one caller calls ("call.runners"), before scaling.</summary>
     public const double MaxRunners = 1000;

@@ -26,7 +26,7 @@ static class JsonConv
 
     // Nearest whole number, halves to even; outside the int range is an overflow error.
     public static int Int(object? v, string what) =>
-        Convert.ToInt32(Math.Round(Num(v, what), MidpointRounding.ToEven));
+        Json.Int(Num(v, what), what);
 
     public static string Str(object? v, string what) =>
         v as string ?? throw new InvalidCastException("json: «" + what + "» не строка");

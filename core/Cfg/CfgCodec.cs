@@ -4,8 +4,10 @@ namespace Tarnok.Core;
 
 /// <summary>The JSON text form of a round configuration and of a kit. Kits arrive from
 /// other players inside join messages, so reading refuses malformed text with a format,
-/// key-not-found, conversion or overflow error and never returns a half-read record.</summary>
-public static class CfgCodec
+/// key-not-found, conversion or overflow error and never returns a half-read record; numbers
+/// beyond their limits (<see cref="Limits"/>) are refused too. What needs the rules to judge
+/// (ids, rarities) is the check's (<see cref="Check"/>, <see cref="CheckKit"/>).</summary>
+public static partial class CfgCodec
 {
     public static string ToJson(RoundConfig c)
     {
@@ -62,6 +64,7 @@ public static class CfgCodec
                 Kit = k.Length == 0 ? null : KitFrom(k),
             });
         }
+        Numbers(c);
         return c;
     }
 
@@ -138,6 +141,7 @@ public static class CfgCodec
             k.Weak = new OrderedDictionary<string, double>(StringComparer.Ordinal);
             foreach (var kv in weak) k.Weak[kv.Key] = Num(kv.Value, "weak");
         }
+        Counts(k, KitWho, "");
         return k;
     }
 
@@ -166,7 +170,7 @@ public static class CfgCodec
         Json.Num(v, out double d) ? d : throw new InvalidCastException("cfg: «" + what + "» не число");
 
     static int Int(object? v, string what) =>
-        Convert.ToInt32(Math.Round(Num(v, what), MidpointRounding.ToEven));
+        Json.Int(Num(v, what), what);
 
     // Elements read as text the way the accessors read members: numbers and booleans take
     // their invariant form; a null is empty; a list or an object is no text at all.

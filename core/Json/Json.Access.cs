@@ -38,8 +38,16 @@ public static partial class Json
     }
 
     // Halves go to the even neighbour; a value outside the int range fails rather than wrapping.
-    public static int I(IDictionary<string, object?> o, string k, int def = 0) =>
-        Convert.ToInt32(Math.Round(D(o, k, def), MidpointRounding.ToEven));
+    public static int I(IDictionary<string, object?> o, string k, int def = 0) => Int(D(o, k, def), k);
+
+    /// <summary>v rounded to the nearest whole number, halves to even; outside the int range an
+    /// overflow error naming <paramref name="what"/>.</summary>
+    public static int Int(double v, string what)
+    {
+        double r = Math.Round(v, MidpointRounding.ToEven);
+        if (r >= int.MinValue && r <= int.MaxValue) return (int)r;
+        throw new OverflowException("json: «" + what + "» = " + v.ToString(CultureInfo.InvariantCulture) + " вне целых чисел");
+    }
 
     public static string S(IDictionary<string, object?> o, string k, string def = "")
     {

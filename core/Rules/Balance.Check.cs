@@ -7,6 +7,7 @@ namespace Tarnok.Core;
 // name list elements by "id" where they have one, else by index, as the override paths do.
 public sealed partial class Balance
 {
+    const string Who = "balance";
     static readonly string[] BodyKeys = ["Матка", "Старший", "босс", "толст", "обычный"];
     static readonly string[] StatIds = ["скор", "сила", "инт"];
     static readonly string[] BranchIds = ["стрелок", "подрывник", "инженер"];
@@ -73,6 +74,11 @@ public sealed partial class Balance
         foreach (int s in ForgeSlots) slots = Math.Max(slots, Math.Min(s, 8));
         NotEmpty(SlotKinds.Length, slots, "items.slots");
 
+        // Seats take their rating between these bounds.
+        Range(MStart, 0, Limits.MaxRating, "ladder.start");
+        Range(MMin, 0, Limits.MaxRating, "ladder.min");
+        Range(MMax, 0, Limits.MaxRating, "ladder.max");
+        Range(MEndlessMax, 0, Limits.MaxRating, "ladder.endlessMax");
         if (EndlessMatkaEvery < 1) throw Out("endless.matkaEvery", EndlessMatkaEvery, "от 1");
         if (!(Pause >= 0)) throw Out("lane.pause", Pause, "от 0");
         Range(CallRunners, 0, Limits.MaxRunners, "call.runners");
@@ -101,8 +107,8 @@ public sealed partial class Balance
             double most = MostAt(waves, i);
             if (most > Limits.MaxWave)
                 throw new FormatException(string.Format(CultureInfo.InvariantCulture,
-                    "balance: {0} даёт до {1:0} зомби на полосу при m {2} и {3} полосах, допустимо до {4}",
-                    wa, most, Limits.MaxRating, Limits.MaxLanes, Limits.MaxWave));
+                    "{0}: {1} даёт до {2:0} зомби на полосу при m {3} и {4} полосах, допустимо до {5}",
+                    Who, wa, most, Limits.MaxRating, Limits.MaxLanes, Limits.MaxWave));
         }
     }
 
@@ -147,24 +153,18 @@ public sealed partial class Balance
         return false;
     }
 
-    static void Need<T>(OrderedDictionary<string, T> table, string id, string kind, string at)
-    {
-        if (!table.ContainsKey(id)) throw new FormatException("balance: нет " + kind + " «" + id + "» в " + at);
-    }
+    static void Need<T>(OrderedDictionary<string, T> table, string id, string kind, string at) =>
+        Refuse.Need(table, id, kind, Who, at);
 
     static void NotEmpty(int count, int least, string at)
     {
         if (count >= least) return;
         throw new FormatException(least == 1
-            ? "balance: список " + at + " пуст"
-            : "balance: в списке " + at + " меньше " + Txt(least) + " элементов");
+            ? Who + ": список " + at + " пуст"
+            : Who + ": в списке " + at + " меньше " + Txt(least) + " элементов");
     }
 
-    static void Range(double v, double lo, double hi, string at)
-    {
-        if (!(v >= lo && v <= hi)) throw Out(at, v, "от " + Txt(lo) + " до " + Txt(hi));
-    }
+    static void Range(double v, double lo, double hi, string at) => Refuse.Range(v, lo, hi, Who, at);
 
-    static FormatException Out(string at, double v, string allowed) =>
-        new("balance: " + at + " = " + Txt(v) + ": допустимо " + allowed);
+    static FormatException Out(string at, double v, string allowed) => Refuse.Out(v, allowed, Who, at);
 }

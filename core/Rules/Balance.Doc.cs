@@ -28,7 +28,7 @@ public sealed partial class Balance
         v is null ? 0 : Json.Num(v, out double d) ? d
         : throw new InvalidCastException(v is string s ? "balance: «" + s + "» не число" : "balance: элемент списка не число");
 
-    static int Int(object? v) => Convert.ToInt32(Math.Round(Num(v), MidpointRounding.ToEven));
+    static int Int(object? v) => Json.Int(Num(v), "элемент списка");
 
     static string Txt(object? v) => v switch
     {

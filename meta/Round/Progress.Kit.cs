@@ -64,4 +64,5 @@ public partial class Progress
         if (ups.Count > 0) k.MercUps = ups.ToArray();
         return k;
     }
+
 }
