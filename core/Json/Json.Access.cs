@@ -61,15 +61,18 @@ public static partial class Json
     // Mandatory members: a missing key is a key-not-found error, a wrong kind a conversion error.
     public static OrderedDictionary<string, object?>? O(IDictionary<string, object?> o, string k)
     {
-        if (!o.TryGetValue(k, out var v)) throw new KeyNotFoundException(k);
-        return v is null ? null : (OrderedDictionary<string, object?>)v;
+        if (!o.TryGetValue(k, out var v)) throw Missing(k);
+        return v is null ? null
+            : v as OrderedDictionary<string, object?> ?? throw new InvalidCastException("json: «" + k + "» не объект");
     }
 
     public static List<object?>? A(IDictionary<string, object?> o, string k)
     {
-        if (!o.TryGetValue(k, out var v)) throw new KeyNotFoundException(k);
-        return v is null ? null : (List<object?>)v;
+        if (!o.TryGetValue(k, out var v)) throw Missing(k);
+        return v is null ? null : v as List<object?> ?? throw new InvalidCastException("json: «" + k + "» не список");
     }
+
+    static KeyNotFoundException Missing(string k) => new("json: нет поля «" + k + "»");
 
     static string Text(object v) => v switch
     {

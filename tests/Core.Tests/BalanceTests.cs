@@ -270,7 +270,7 @@ public class BalanceFailureTests
     public void AMissingMandatoryMemberIsKeyNotFound(string path)
     {
         var e = Assert.Throws<KeyNotFoundException>(() => Fixture.Without(path));
-        Assert.Equal(path.Split('.')[^1], e.Message);
+        Assert.Equal("json: нет поля «" + path.Split('.')[^1] + "»", e.Message);
     }
 
     // Each optional member, removed from the fixture (which sets it to something else), reads
