@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Tarnok.Bot;
 using Tarnok.Core;
@@ -132,24 +131,7 @@ public sealed partial class TarnokView : Behaviour
         }
     }
 
-    void Switches(string[] args)
-    {
-        int i = Array.IndexOf(args, "-selftest");
-        if (i >= 0 && i + 1 < args.Length)
-        {
-            SelftestProgress(args);
-            shot = args[i + 1];
-            autoPlay = true;
-            chapter = 1;
-            speed = 4;
-            NewRound();
-            shotAt = P.Clock.RealTime + ShotDelay(i + 2 < args.Length ? args[i + 2] : null);
-        }
-    }
-
-    /// <summary>Seconds to the self-test's screenshot: the given number, or 8.</summary>
-    internal static double ShotDelay(string? v) =>
-        v != null && double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && double.IsFinite(s) ? s : 8;
+    void Switches(string[] args) => SelftestSwitch(args);
 
     /// <summary>
     /// Starts a local round with the test-ground settings. A progress the rules cannot play

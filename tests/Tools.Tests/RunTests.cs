@@ -88,7 +88,6 @@ public sealed class RunTests : ToolFolder
 
     [Theory]
     [InlineData("chain")]
-    [InlineData("check")]
     [InlineData("net")]
     public void ModesWithoutTheirSubsystemSaySoAndRunNothing(string mode)
     {

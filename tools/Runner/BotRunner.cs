@@ -63,6 +63,8 @@ public static partial class BotRunner
                 break;
             case "horde":
                 return Horde.Run(B, a, M, over, seed0, print, dt, work);
+            case "check":
+                return Check.Run(B, M, print);
             case "hash":
                 HashProbe.Run(B, a.Int("seeds", 3), print, dt);
                 return 0;
