@@ -64,5 +64,4 @@ public partial class Progress
         if (ups.Count > 0) k.MercUps = ups.ToArray();
         return k;
     }
-
 }
