@@ -29,6 +29,9 @@ public abstract class FrameLoop
     /// <summary>True once <see cref="Quit"/> was called; the current frame still completes.</summary>
     public bool Quitting => quit;
 
+    /// <summary>The code <see cref="Run"/> returns, as given to <see cref="Quit"/>.</summary>
+    public int ExitCode => exitCode;
+
     public T Add<T>(T b) where T : Behaviour
     {
         b.Loop = this;
