@@ -100,7 +100,18 @@ public sealed class Rd
     public int Count(int each)
     {
         int at = P;
-        uint n = Var();
+        return Holds(Var(), each, at);
+    }
+
+    /// <summary>A U8 count of records of at least each bytes, refused as <see cref="Count"/> refuses.</summary>
+    public int Count8(int each)
+    {
+        int at = P;
+        return Holds((uint)U8(), each, at);
+    }
+
+    int Holds(uint n, int each, int at)
+    {
         if (n > (uint)(Left / each))
             throw new WireFormatException(string.Format(CultureInfo.InvariantCulture,
                 "счёт {0} (байт {1}) больше, чем помещается в {2} оставшихся байт", n, Pos(at), Left));
