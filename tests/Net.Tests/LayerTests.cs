@@ -7,7 +7,7 @@ public class LayerTests
     [Fact]
     public void TheNetworkLayerBuildsOnTheCoreAndNeverOnTheWindowLibrary()
     {
-        var refs = typeof(Buf).Assembly.GetReferencedAssemblies().Select(a => a.Name ?? "").ToList();
+        var refs = typeof(Replica).Assembly.GetReferencedAssemblies().Select(a => a.Name ?? "").ToList();
         Assert.Contains("Tarnok.Core", refs);
         Assert.DoesNotContain(refs, n => n.Contains("Raylib", StringComparison.OrdinalIgnoreCase));
     }
