@@ -48,9 +48,9 @@ public sealed partial class TarnokView
     static readonly string[] SkillLetters = ["Q", "E", "F"];
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
-    static string I(int v) => v.ToString(Inv);
+    internal static string I(int v) => v.ToString(Inv);
 
-    static string F(string format, params object?[] args) => string.Format(Inv, format, args);
+    internal static string F(string format, params object?[] args) => string.Format(Inv, format, args);
 
     public void Hud(Lane L)
     {
