@@ -39,6 +39,9 @@ public abstract class FrameLoop
     /// <summary>True once <see cref="Quit"/> was called; the current frame still completes.</summary>
     public bool Quitting => quit;
 
+    /// <summary>The code <see cref="Run"/> returns once the loop has quit.</summary>
+    public int ExitCode => exitCode;
+
     public T Add<T>(T b) where T : Behaviour
     {
         b.Loop = this;
