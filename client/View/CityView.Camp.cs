@@ -13,7 +13,8 @@ public sealed partial class CityView
         float y = 0;
         var me = Me;
         string merc = Doc.Text(me, "merc");
-        Text(ref y, w, merc.Length == 0 ? "Наёмника нет" : F("Наёмник: {0}, уровень {1}", merc, Doc.Int(me, "mercLvl")), 26);
+        Text(ref y, w, merc.Length == 0 ? "Наёмника нет"
+            : Known(null, Kept.MercHead) ?? Remember(null, Kept.MercHead, 0, F("Наёмник: {0}, уровень {1}", merc, Doc.Int(me, "mercLvl"))), 26);
         foreach (var e in Doc.List(me, "mercs"))
         {
             string t = Doc.AsText(e);
@@ -22,13 +23,15 @@ public sealed partial class CityView
         }
         if (merc.Length == 0) return y;
         double price = Doc.Num(me, "mercPrice");
-        if (Row(ref y, w, "Уровень наёмника", price >= 0 ? F("+1 · {0:0}", price) : "потолок казармы", price >= 0))
+        string level = price < 0 ? "потолок казармы" : Known(null, Kept.MercPrice) ?? Remember(null, Kept.MercPrice, 0, F("+1 · {0:0}", price));
+        if (Row(ref y, w, "Уровень наёмника", level, price >= 0))
             Act("mercUp", null);
         var ups = Doc.List(me, "mercUps");
         foreach (var (id, p) in Doc.Obj(me, "mercUpsPrice"))
         {
             bool has = Doc.Holds(ups, id);
-            if (Row(ref y, w, id, has ? "есть" : F("Купить · {0}", Doc.AsNum(p)), !has)) Act("mercUpgrade", One("id", id));
+            string button = has ? "есть" : Known(id, Kept.MercUp) ?? Remember(id, Kept.MercUp, 0, F("Купить · {0}", Doc.AsNum(p)));
+            if (Row(ref y, w, id, button, !has)) Act("mercUpgrade", One("id", id));
         }
         return y;
     }
@@ -39,10 +42,7 @@ public sealed partial class CityView
         var me = Me;
         var city = City;
         double samples = Doc.Num(city, "samples");
-        string now = Doc.Get(city, "research") is Obj r
-            ? F("{0}, осталось раундов {1}", Doc.Text(r, "id"), Doc.Int(r, "left"))
-            : "ничего";
-        Text(ref y, w, F("Образцы {0:0}. Сейчас: ", samples) + now, 26);
+        Text(ref y, w, Known(null, Kept.LabHead) ?? Remember(null, Kept.LabHead, 0, LabHead(city, samples)), 26);
 
         finished.Clear();
         foreach (var e in Doc.List(city, "lab"))
@@ -50,21 +50,28 @@ public sealed partial class CityView
             string id = Doc.Text(e, "id");
             bool done = Doc.Flag(e, "done"), ok = Doc.Flag(e, "ok");
             if (done) finished.Add(id);
-            string button = done ? "готово" : ok ? F("Начать · {0:0}", Doc.Num(e, "price")) : Doc.Text(e, "why");
-            if (Row(ref y, w, F("{0} · {1} р.", id, Doc.Int(e, "rounds")), button, ok && !done)) Act("labStart", One("id", id));
+            string button = done ? "готово"
+                : ok ? Known(e, Kept.LabButton) ?? Remember(e, Kept.LabButton, 0, F("Начать · {0:0}", Doc.Num(e, "price")))
+                : Doc.Text(e, "why");
+            string label = Known(e, Kept.LabRow) ?? Remember(e, Kept.LabRow, 0, F("{0} · {1} р.", id, Doc.Int(e, "rounds")));
+            if (Row(ref y, w, label, button, ok && !done)) Act("labStart", One("id", id));
         }
 
         serums.Clear();
         Done(serums, Doc.List(me, "serumTypes"));
         int brew = Doc.Int(me, "serumBrew");
         var stock = Doc.Obj(city, "serums");
+        string brewing = Known(null, Kept.Brew) ?? Remember(null, Kept.Brew, 0, F("Сварить · {0}", brew));
         foreach (var t in serums)
-            if (Row(ref y, w, F("Сыворотка «{0}»: запас {1}", t, Doc.Int(stock, t)), F("Сварить · {0}", brew), brew <= samples))
-                Act("brew", One("type", t));
+        {
+            string label = Known(t, Kept.Serum) ?? Remember(t, Kept.Serum, 0, F("Сыворотка «{0}»: запас {1}", t, Doc.Int(stock, t)));
+            if (Row(ref y, w, label, brewing, brew <= samples)) Act("brew", One("type", t));
+        }
         if (serums.Count > 1)
         {
             string cur = Doc.Text(me, "serumType");
-            if (Row(ref y, w, "В бой: «" + cur + "»", "Сменить", true)) Act("serum", One("type", After(serums, cur)));
+            string label = Known(null, Kept.SerumNow) ?? Remember(null, Kept.SerumNow, 0, "В бой: «" + cur + "»");
+            if (Row(ref y, w, label, "Сменить", true)) Act("serum", One("type", After(serums, cur)));
         }
 
         ammo.Clear();
@@ -75,10 +82,19 @@ public sealed partial class CityView
         foreach (var e in Doc.List(me, "guns"))
         {
             string g = Doc.AsText(e), cur = Doc.Text(chosen, g);
-            if (Row(ref y, w, g + ": " + (cur.Length == 0 ? "обычные" : cur), "Сменить", true))
+            string label = Known(g, Kept.AmmoRow) ?? Remember(g, Kept.AmmoRow, 0, g + ": " + (cur.Length == 0 ? "обычные" : cur));
+            if (Row(ref y, w, label, "Сменить", true))
                 Act("ammo", new Obj(StringComparer.Ordinal) { ["gun"] = g, ["type"] = After(ammo, cur) });
         }
         return y;
+    }
+
+    static string LabHead(Obj city, double samples)
+    {
+        string now = Doc.Get(city, "research") is Obj r
+            ? F("{0}, осталось раундов {1}", Doc.Text(r, "id"), Doc.Int(r, "left"))
+            : "ничего";
+        return F("Образцы {0:0}. Сейчас: ", samples) + now;
     }
 
     /// <summary>Adds the entries of <paramref name="types"/> whose research is finished, in their order.</summary>

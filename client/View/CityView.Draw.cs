@@ -79,6 +79,12 @@ public sealed partial class CityView
 
     string Status(Bot.Account acc)
     {
+        int variant = (acc.Online ? 1 : 0) | acc.Queue.Count << 1;
+        return Known(null, Kept.Status, variant) ?? Remember(null, Kept.Status, variant, StatusText(acc));
+    }
+
+    static string StatusText(Bot.Account acc)
+    {
         var me = acc.Me;
         string s = F("Глава {0}   ранг {1}   детали {2:0}   m {3:0.00}",
             Doc.Int(me, "chapter"), Doc.Int(me, "permLevel"), Doc.Num(me, "parts"), Doc.Num(me, "m"));
@@ -149,7 +155,8 @@ public sealed partial class CityView
         int ch = Math.Min(Doc.Int(Me, "chapter"), 10);
         bool keep = G.Enabled;
         G.Enabled = keep && !busy;
-        if (G.Button(new Rect(x, y + 30, w, 44), "Глава " + I(ch), V.Btn)) Solo("chapter", ch, "");
+        string play = Known(null, Kept.Offline) ?? Remember(null, Kept.Offline, 0, "Глава " + I(ch));
+        if (G.Button(new Rect(x, y + 30, w, 44), play, V.Btn)) Solo("chapter", ch, "");
         if (G.Button(new Rect(x, y + 80, w, 40), "Проверить связь", V.Btn)) Login();
         G.Enabled = keep;
     }

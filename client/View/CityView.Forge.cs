@@ -13,12 +13,16 @@ public sealed partial class CityView
         var me = Me;
         var items = Doc.List(me, "items");
         var equip = Doc.List(me, "equip");
-        Text(ref y, w, F("Кузница, уровень {0}: слотов {1}. Предметов {2}.", Doc.Int(me, "forge"), Doc.Int(me, "slots"), items.Count), 26);
+        string head = Known(null, Kept.ForgeHead) ?? Remember(null, Kept.ForgeHead, 0,
+            F("Кузница, уровень {0}: слотов {1}. Предметов {2}.", Doc.Int(me, "forge"), Doc.Int(me, "slots"), items.Count));
+        Text(ref y, w, head, 26);
         if (Wide(ref y, w, "Надеть лучшее")) Act("autoEquip", null);
         for (int k = 0; k < items.Count; k++)
         {
             int slot = SlotOf(equip, k);
-            string label = Doc.Text(items[k], "id") + ", редкость " + I(Doc.Int(items[k], "r")) + (slot >= 0 ? " · надет" : "");
+            var kind = slot >= 0 ? Kept.WornItem : Kept.Item;
+            string label = Known(items[k], kind) ?? Remember(items[k], kind, 0,
+                Doc.Text(items[k], "id") + ", редкость " + I(Doc.Int(items[k], "r")) + (slot >= 0 ? " · надет" : ""));
             if (!Row(ref y, w, label, slot >= 0 ? "Снять" : "Разобрать", true)) continue;
             if (slot >= 0) Act("unequip", One("slot", slot));
             else Act("dismantle", One("item", k));
@@ -29,7 +33,7 @@ public sealed partial class CityView
         int giveMax = Doc.Int(me, "giveMax");
         foreach (var mate in team)
         {
-            Text(ref y, w, "Отдать предмет: " + Doc.Text(mate, "name"), 26);
+            Text(ref y, w, Known(mate, Kept.Mate) ?? Remember(mate, Kept.Mate, 0, "Отдать предмет: " + Doc.Text(mate, "name")), 26);
             for (int k = 0; k < items.Count; k++)
             {
                 if (SlotOf(equip, k) >= 0 || Doc.Int(items[k], "r") > giveMax) continue;
@@ -58,7 +62,8 @@ public sealed partial class CityView
         var me = Me;
         var open = Doc.List(me, "open");
         var picked = Doc.List(me, "picked");
-        Text(ref y, w, F("Кнопок навыков: {0}, занято {1}", Doc.Int(me, "skillSlots"), picked.Count), 26);
+        Text(ref y, w, Known(null, Kept.HqHead)
+            ?? Remember(null, Kept.HqHead, 0, F("Кнопок навыков: {0}, занято {1}", Doc.Int(me, "skillSlots"), picked.Count)), 26);
         foreach (var e in open)
         {
             string id = Doc.AsText(e);
@@ -67,11 +72,12 @@ public sealed partial class CityView
         if (!Open("дерево")) return y;
         int free = Doc.Int(me, "treeFree");
         var tree = Doc.List(me, "tree");
-        Text(ref y, w, F("Дерево: свободных очков {0}", free), 26);
+        Text(ref y, w, Known(null, Kept.TreeHead) ?? Remember(null, Kept.TreeHead, 0, F("Дерево: свободных очков {0}", free)), 26);
         for (int k = 0; k < Branches.Length; k++)
         {
             int pts = k < tree.Count ? Doc.AsInt(tree[k]) : 0;
-            if (Row(ref y, w, F("{0}: {1}", Branches[k], pts), "+1", free > 0)) Act("treeAdd", One("branch", k));
+            string label = Known(Branches[k], Kept.Branch) ?? Remember(Branches[k], Kept.Branch, 0, F("{0}: {1}", Branches[k], pts));
+            if (Row(ref y, w, label, "+1", free > 0)) Act("treeAdd", One("branch", k));
         }
         if (Wide(ref y, w, "Сбросить дерево")) Act("treeReset", null);
         return y;
@@ -84,7 +90,9 @@ public sealed partial class CityView
         foreach (var (key, p) in Doc.Obj(Me, "tarkPrices"))
         {
             double price = Doc.AsNum(p);
-            if (Row(ref y, w, F("{0}: уровень {1}", key, Doc.Int(tark, key)), price >= 0 ? F("+1 · {0:0}", price) : "потолок", price >= 0))
+            string label = Known(key, Kept.Tark) ?? Remember(key, Kept.Tark, 0, F("{0}: уровень {1}", key, Doc.Int(tark, key)));
+            string button = price < 0 ? "потолок" : Known(key, Kept.TarkPrice) ?? Remember(key, Kept.TarkPrice, 0, F("+1 · {0:0}", price));
+            if (Row(ref y, w, label, button, price >= 0))
                 Act("tarkUp", One("id", key));
         }
         return y;
@@ -96,12 +104,17 @@ public sealed partial class CityView
         foreach (var e in Doc.List(Me, "shop"))
         {
             string id = Doc.Text(e, "id");
-            if (Row(ref y, w, id, F("Купить · {0:0}", Doc.Num(e, "price")), true)) Act("shopBuy", One("id", id));
+            string button = Known(e, Kept.ShopPrice) ?? Remember(e, Kept.ShopPrice, 0, F("Купить · {0:0}", Doc.Num(e, "price")));
+            if (Row(ref y, w, id, button, true)) Act("shopBuy", One("id", id));
         }
-        var cart = Doc.List(Me, "shopCart");
+        Text(ref y, w, Known(null, Kept.Cart) ?? Remember(null, Kept.Cart, 0, CartText(Doc.List(Me, "shopCart"))), 26);
+        return y;
+    }
+
+    static string CartText(List<object?> cart)
+    {
         var names = new string[cart.Count];
         for (int i = 0; i < names.Length; i++) names[i] = Doc.AsText(cart[i]);
-        Text(ref y, w, "В корзине на следующий раунд: " + string.Join(", ", names), 26);
-        return y;
+        return "В корзине на следующий раунд: " + string.Join(", ", names);
     }
 }

@@ -10,7 +10,8 @@ public sealed partial class CityView
         float y = 0;
         var me = Me;
         int chapter = Doc.Int(me, "chapter"), ch = Math.Min(chapter, 10);
-        if (Wide(ref y, w, F("В БОЙ · глава {0}", ch))) Solo("chapter", ch, "");
+        if (Wide(ref y, w, Known(null, Kept.TownFight) ?? Remember(null, Kept.TownFight, 0, F("В БОЙ · глава {0}", ch))))
+            Solo("chapter", ch, "");
         if (Open("вольная"))
         {
             Text(ref y, w, "Вольная оборона:", 26);
@@ -38,15 +39,17 @@ public sealed partial class CityView
 
         var city = City;
         double oo = Doc.Num(city, "oo");
-        Text(ref y, w, F("Город · очки обороны {0:0} · образцы {1:0}", oo, Doc.Num(city, "samples")), 26);
+        Text(ref y, w, Known(null, Kept.TownCity)
+            ?? Remember(null, Kept.TownCity, 0, F("Город · очки обороны {0:0} · образцы {1:0}", oo, Doc.Num(city, "samples"))), 26);
         bool owner = Doc.Flag(Doc.Obj(me, "garrison"), "owner");
         var levels = Doc.Obj(city, "levels");
         foreach (var (id, p) in Doc.Obj(city, "prices"))
         {
             double price = Doc.AsNum(p);
             bool capped = price < 0;
-            if (Row(ref y, w, F("{0}: уровень {1}", id, Doc.Int(levels, id)),
-                    capped ? "предел" : F("Улучшить · {0:0} ОО", price), !capped && owner && price <= oo))
+            string label = Known(id, Kept.Building) ?? Remember(id, Kept.Building, 0, F("{0}: уровень {1}", id, Doc.Int(levels, id)));
+            string button = capped ? "предел" : Known(id, Kept.BuildPrice) ?? Remember(id, Kept.BuildPrice, 0, F("Улучшить · {0:0} ОО", price));
+            if (Row(ref y, w, label, button, !capped && owner && price <= oo))
                 Act("build", One("id", id));
         }
         if (!owner) Text(ref y, w, "Строит комендант гарнизона.", 26);
