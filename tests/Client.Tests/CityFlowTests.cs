@@ -178,8 +178,9 @@ public class CityFlowTests(MetaLive srv) : IClassFixture<MetaLive>
                 booking = Task.Run(() => srv.Book(token, 1, true));
             return c.C.AfterTask.IsCompleted;
         });
-        booking?.GetAwaiter().GetResult();
         Assert.NotNull(booking);
+        c.Until(() => booking.IsCompleted);
+        Assert.True(booking.IsCompletedSuccessfully, booking.Exception?.ToString());
         Assert.StartsWith("ПОБЕДА, волна 9\nm: 1.00 → ", c.C.result, StringComparison.Ordinal);
         Assert.Contains("Открыта глава 2\n", c.C.result, StringComparison.Ordinal);
         Assert.DoesNotContain("Итог ещё не дошёл", c.C.result, StringComparison.Ordinal);

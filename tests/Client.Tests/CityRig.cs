@@ -76,22 +76,9 @@ public sealed class MetaLive : IAsyncLifetime
     }
 
     /// <summary>Changes an account's saved state in place, as an outside tool editing the database would.</summary>
-    public void EditState(string id, Action<Obj> change)
-    {
-        var o = (Obj)Json.Parse((string)Sql("SELECT state FROM accounts WHERE id = $i", ("$i", id))!)!;
-        change(o);
-        Sql("UPDATE accounts SET state = $s WHERE id = $i", ("$s", Json.Write(o)), ("$i", id));
-    }
+    public void EditState(string id, Action<Obj> change) => MetaDb.EditState(Db, id, change);
 
-    public object? Sql(string sql, params (string, object)[] ps)
-    {
-        using var c = new SqliteConnection("Data Source=" + Db + ";Pooling=False");
-        c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        foreach (var (k, v) in ps) cmd.Parameters.AddWithValue(k, v);
-        return cmd.ExecuteScalar();
-    }
+    public object? Sql(string sql, params (string, object)[] ps) => MetaDb.Sql(Db, sql, ps);
 }
 
 /// <summary>
