@@ -39,7 +39,7 @@ public abstract class FrameLoop
     /// <summary>True once <see cref="Quit"/> was called; the current frame still completes.</summary>
     public bool Quitting => quit;
 
-    /// <summary>The code <see cref="Run"/> returns once the loop has quit.</summary>
+    /// <summary>The code <see cref="Run"/> returns, as given to <see cref="Quit"/>.</summary>
     public int ExitCode => exitCode;
 
     public T Add<T>(T b) where T : Behaviour
