@@ -113,7 +113,7 @@ public sealed partial class CityView
         int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int p) && p is >= 1 and <= 65535 ? p : 0;
 
     /// <summary>The room server a match reply names; an empty "addr", or a "port" that is not a whole number in 1..65535, keeps the current one.</summary>
-    static (string, int) Room(MetaReply r, string host, int port)
+    internal static (string, int) Room(MetaReply r, string host, int port)
     {
         string addr = Doc.Text(r.Data, "addr");
         int p = Doc.AsInt(Doc.Get(r.Data, "port"));
