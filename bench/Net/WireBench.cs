@@ -29,8 +29,10 @@ static class WireBench
         var calm = Measure(B, cfg, hurt: false);
         var hurt = Measure(B, cfg, hurt: true);
         Line("LaneFeed.Build, все идут как ждали", calm.Build, calm.BuildBytes, "сборку", "цель: не больше 10 мкс, 0 байт");
+        Mid(calm.BuildMid);
         Console.WriteLine(string.Format(Inv, "  тело дельты без новостей: {0} (цель: 0000)", calm.Empty));
         Line("LaneFeed.Build, 10 % сменили квант", hurt.Build, hurt.BuildBytes, "сборку", "цель: не больше 10 мкс, 0 байт");
+        Mid(hurt.BuildMid);
         Console.WriteLine(string.Format(Inv, "  тело дельты с 25 правками хитов: {0} байт", hurt.DeltaBytes));
         Line("LaneFeed.Full", calm.Full, calm.FullAlloc, "снимок", "");
         Console.WriteLine(string.Format(Inv,
@@ -40,18 +42,24 @@ static class WireBench
         Console.WriteLine(string.Format(Inv, "  байт на зомби снимка: {0:0.0}, одна запись Zombie: {1:0.0}",
             calm.ApplyFullBytes / Crowd, ZombieBytes()));
         Line("Replica.Apply дельты без новостей", calm.ApplyDelta, calm.ApplyDeltaBytes, "кадр", "цель: не больше 10 мкс, 0 байт");
+        Mid(calm.ApplyMid);
         Line("Replica.Apply дельты с правками", hurt.ApplyDelta, hurt.ApplyDeltaBytes, "кадр", "цель: не больше 10 мкс, 0 байт");
+        Mid(hurt.ApplyMid);
         Line("Replica.Tick (1/60 с)", calm.Tick, calm.TickBytes, "тик", "цель: не больше 5 мкс, 0 байт");
+        Mid(calm.TickMid);
         Console.WriteLine(string.Format(Inv, "  проверки реплики: {0}, расхождений {1}", calm.Checks + hurt.Checks, calm.Mismatch + hurt.Mismatch));
         return 0;
     }
 
+    static void Mid(double us) => Console.WriteLine(string.Format(Inv, "    медиана вызова: {0:0.000} мкс", us));
+
     static void Line(string what, double us, double bytes, string per, string target) =>
-        Console.WriteLine(string.Format(Inv, "  {0}: {1:0.000} мкс, {2:0.0} байт за {3}{4}", what, us, bytes, per,
+        Console.WriteLine(string.Format(Inv, "  {0}: в среднем {1:0.000} мкс, {2:0.0} байт за {3}{4}", what, us, bytes, per,
             target.Length > 0 ? " (" + target + ")" : ""));
 
     sealed class Result
     {
+        public double BuildMid, ApplyMid, TickMid;
         public double Build, BuildBytes, Full, FullAlloc, ApplyFull, ApplyFullBytes, ApplyDelta, ApplyDeltaBytes, Tick, TickBytes;
         public int FullBytes, SmallId, BigId, DeltaBytes, Checks, Mismatch;
         public string Empty = "";
@@ -70,6 +78,10 @@ static class WireBench
         var frame = new Buf();
         long buildT = 0, buildB = 0, fullT = 0, fullB = 0, applyT = 0, applyB = 0, fullApplyT = 0, fullApplyB = 0;
         long tickT = 0, tickB = 0;
+        // Each call's time too: on a busy machine the median is what the code costs, the mean adds the waits.
+        var buildS = new long[Phases * Builds];
+        var applyS = new long[Phases * Builds];
+        var tickS = new long[Phases * Builds * 6];
         int builds = 0, fulls = 0, deltas = 0, ticks = 0;
         double f = 1.0 / Stopwatch.Frequency * 1e6;
 
@@ -88,6 +100,7 @@ static class WireBench
                 long t1 = Stopwatch.GetTimestamp();
                 buildB += GC.GetAllocatedBytesForCurrentThread() - b0;
                 buildT += t1 - t0;
+                buildS[builds] = t1 - t0;
                 builds++;
                 if (k == Builds - 1) res.Empty = Convert.ToHexString(feed.Delta.A, 0, feed.Delta.N);
                 res.DeltaBytes = Math.Max(res.DeltaBytes, feed.Delta.N);
@@ -142,6 +155,7 @@ static class WireBench
                 rep.S.Events.Clear();
                 applyB += GC.GetAllocatedBytesForCurrentThread() - b6;
                 applyT += t7 - t6;
+                applyS[deltas] = t7 - t6;
                 deltas++;
                 for (int j = 0; j < 6; j++)
                 {
@@ -151,6 +165,7 @@ static class WireBench
                     long t9 = Stopwatch.GetTimestamp();
                     tickB += GC.GetAllocatedBytesForCurrentThread() - b8;
                     tickT += t9 - t8;
+                    tickS[ticks] = t9 - t8;
                     ticks++;
                 }
                 rep.S.Events.Clear();
@@ -158,6 +173,9 @@ static class WireBench
             res.FullBytes = snap.Length - GlobalBytes(S) - 4;
         }
         res.Build = buildT * f / builds;
+        res.BuildMid = Median(buildS, builds) * f;
+        res.ApplyMid = Median(applyS, deltas) * f;
+        res.TickMid = Median(tickS, ticks) * f;
         res.BuildBytes = (double)buildB / builds;
         res.Full = fullT * f / fulls;
         res.FullAlloc = (double)fullB / fulls;
@@ -243,6 +261,12 @@ static class WireBench
         b.U8(0);
         b.U8(full ? 1 : 0);
         b.U8((int)Math.Round(f.K * 255, MidpointRounding.ToEven));
+    }
+
+    static double Median(long[] a, int n)
+    {
+        Array.Sort(a, 0, n);
+        return a[n / 2];
     }
 
     static double ZombieBytes()
