@@ -17,7 +17,7 @@ public static partial class Chain
 
     static double D(Account a, string k) => Json.D(Doc(a), k);
 
-    static string S(Account a, string k) => Json.S(Doc(a), k);
+    internal static string S(Account a, string k) => Json.S(Doc(a), k);
 
     /// <summary>Member k of the document's object member o; an empty object when either is missing.</summary>
     static Obj Part(Obj o, string k) => o.TryGetValue(k, out var v) && v is Obj p ? p : [];
@@ -28,7 +28,7 @@ public static partial class Chain
     static Obj Garrison(Account a) => Part(Doc(a), "garrison");
 
     /// <summary>The city's "oo" (defence points), 0 when there is no city.</summary>
-    static double Oo(Account a) => Json.D(Part(Doc(a), "city"), "oo");
+    internal static double Oo(Account a) => Json.D(Part(Doc(a), "city"), "oo");
 
     /// <summary>The mandatory "city" object.</summary>
     static Obj CityDoc(Account a) => Json.O(Doc(a), "city") ?? throw new InvalidCastException("json: «city» = null");
