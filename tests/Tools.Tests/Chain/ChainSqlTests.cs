@@ -138,6 +138,7 @@ public sealed class ChainSqlTests : IDisposable
     // A fake "node" first on the PATH: a shell script with the given body.
     string FakeNode(string body)
     {
+        if (OperatingSystem.IsWindows()) throw new PlatformNotSupportedException("a shell script stands in for node");
         string bin = dir.File("bin");
         Directory.CreateDirectory(bin);
         string node = Path.Combine(bin, "node");
