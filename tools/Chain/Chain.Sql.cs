@@ -14,9 +14,9 @@ public static partial class Chain
     /// </summary>
     public sealed class Edit
     {
-        public readonly string[] Columns, Values;
+        readonly string[] columns, values;
 
-        Edit(string[] columns, string[] values) => (Columns, Values) = (columns, values);
+        Edit(string[] columns, string[] values) => (this.columns, this.values) = (columns, values);
 
         /// <summary>A current save that is not JSON: an opening brace and two words.</summary>
         public static readonly Edit BrokenState = new(["state"], ["{ битое сохранение"]);
@@ -32,9 +32,9 @@ public static partial class Chain
         internal string Script()
         {
             var set = new StringBuilder();
-            foreach (var c in Columns) set.Append(set.Length > 0 ? ", " : "").Append(c).Append(" = ?");
-            var values = new StringBuilder();
-            foreach (var v in Values) values.Append(Json.Write(v)).Append(", ");
+            foreach (var c in columns) set.Append(set.Length > 0 ? ", " : "").Append(c).Append(" = ?");
+            var args = new StringBuilder();
+            foreach (var v in values) args.Append(Json.Write(v)).Append(", ");
             return "const { DatabaseSync } = require('node:sqlite');\n"
                 + "const { statSync } = require('node:fs');\n"
                 + "const [file, id] = process.argv.slice(1);\n"
@@ -43,7 +43,7 @@ public static partial class Chain
                 + "if (st === null || !st.isFile()) { console.error('нет файла базы: ' + file); process.exit(2); }\n"
                 + "const db = new DatabaseSync(file);\n"
                 + "db.exec('PRAGMA busy_timeout = 5000');\n"
-                + "const r = db.prepare('UPDATE accounts SET " + set + " WHERE id = ?').run(" + values + "id);\n"
+                + "const r = db.prepare('UPDATE accounts SET " + set + " WHERE id = ?').run(" + args + "id);\n"
                 + "db.close();\n"
                 + "if (r.changes !== 1) { console.error('строк изменено: ' + r.changes); process.exit(3); }\n";
         }
