@@ -41,15 +41,7 @@ public sealed class ChainServer : IAsyncLifetime
     }
 
     /// <summary>An account's current save as the database holds it.</summary>
-    public string State(string id)
-    {
-        using var c = new SqliteConnection("Data Source=" + Db + ";Pooling=False");
-        c.Open();
-        using var get = c.CreateCommand();
-        get.CommandText = "SELECT state FROM accounts WHERE id = $i";
-        get.Parameters.AddWithValue("$i", id);
-        return (string)get.ExecuteScalar()!;
-    }
+    public string State(string id) => (string)MetaDb.Sql(Db, "SELECT state FROM accounts WHERE id = $i", ("$i", id))!;
 
     /// <summary>
     /// Puts an account at a chapter, and the city of its garrison at these points with no
@@ -57,22 +49,10 @@ public sealed class ChainServer : IAsyncLifetime
     /// </summary>
     public void SetCity(string id, int chapter, double oo)
     {
-        var o = (OrderedDictionary<string, object?>)Json.Parse(State(id))!;
-        o["chapter"] = chapter;
-        using var c = new SqliteConnection("Data Source=" + Db + ";Pooling=False");
-        c.Open();
-        using (var state = c.CreateCommand())
-        {
-            state.CommandText = "UPDATE accounts SET state = $s WHERE id = $i";
-            state.Parameters.AddWithValue("$s", Json.Write(o));
-            state.Parameters.AddWithValue("$i", id);
-            Assert.Equal(1, state.ExecuteNonQuery());
-        }
-        using var set = c.CreateCommand();
-        set.CommandText = "UPDATE garrisons SET city = $c WHERE code = (SELECT garrison FROM accounts WHERE id = $i)";
-        set.Parameters.AddWithValue("$c", Json.Write(new OrderedDictionary<string, object?> { ["oo"] = oo, ["levels"] = new OrderedDictionary<string, object?>() }));
-        set.Parameters.AddWithValue("$i", id);
-        Assert.Equal(1, set.ExecuteNonQuery());
+        MetaDb.EditState(Db, id, o => o["chapter"] = chapter);
+        string city = Json.Write(new OrderedDictionary<string, object?> { ["oo"] = oo, ["levels"] = new OrderedDictionary<string, object?>() });
+        MetaDb.Sql(Db, "UPDATE garrisons SET city = $c WHERE code = (SELECT garrison FROM accounts WHERE id = $i)", ("$c", city), ("$i", id));
+        Assert.Equal(city, MetaDb.Sql(Db, "SELECT city FROM garrisons WHERE code = (SELECT garrison FROM accounts WHERE id = $i)", ("$i", id)));
     }
 
     public async Task DisposeAsync()
