@@ -86,16 +86,6 @@ public class LagProxyTests
         public void Dispose() => In.Dispose();
     }
 
-    static void Until(Func<bool> cond, string what)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!cond())
-        {
-            if (sw.Elapsed > NetRig.Limit) Assert.Fail("не дождались: " + what);
-            Thread.Sleep(1);
-        }
-    }
-
     [Fact]
     public void WithoutLagOrLossEverythingPassesBothWaysAndIsCounted()
     {
@@ -103,7 +93,7 @@ public class LagProxyTests
         using var p = new LagProxy("127.0.0.1", srv.Port, 0, 0, 1);
         using var c = new Peer(p.Port);
         for (int i = 0; i < 50; i++) c.Send(i);
-        Until(() => c.In.Got.Length == 50, "50 ответов");
+        NetRig.Wait(() => c.In.Got.Length == 50, "50 ответов");
         Assert.Equal(Enumerable.Range(0, 50), c.In.Got.Select(g => g.No));
         Assert.Equal((50L, 50L, 0L), (p.PktUp, p.PktDown, p.Lost));
         // Each datagram counts its length and 28 bytes of IPv4 and UDP headers.
@@ -117,7 +107,7 @@ public class LagProxyTests
         using var p = new LagProxy("localhost", srv.Port, 0, 0, 1);
         using var c = new Peer(p.Port);
         c.Send(0, 100);
-        Until(() => srv.Got.Length == 1, "датаграмма");
+        NetRig.Wait(() => srv.Got.Length == 1, "датаграмма");
         Assert.Equal((128L, 0L, 1L, 0L), (p.BytesUp, p.BytesDown, p.PktUp, p.PktDown));
     }
 
@@ -128,7 +118,7 @@ public class LagProxyTests
         using var p = new LagProxy("127.0.0.1", srv.Port, 0, 100, 3);
         using var c = new Peer(p.Port);
         for (int i = 0; i < 30; i++) c.Send(i);
-        Until(() => p.PktUp == 30, "30 датаграмм");
+        NetRig.Wait(() => p.PktUp == 30, "30 датаграмм");
         Thread.Sleep(50);
         Assert.Empty(srv.Got);
         Assert.Equal(30, p.Lost);
@@ -146,10 +136,10 @@ public class LagProxyTests
         {
             p.Cut = cut(i);
             c.Send(i);
-            Until(() => p.PktUp == i + 1, "датаграмма " + i);
+            NetRig.Wait(() => p.PktUp == i + 1, "датаграмма " + i);
         }
         p.Cut = false;
-        Until(() => srv.Got.Length == p.PktUp - p.Lost, "доставка");
+        NetRig.Wait(() => srv.Got.Length == p.PktUp - p.Lost, "доставка");
         var passed = srv.Got.Select(g => g.No).ToArray();
         Assert.DoesNotContain(passed, i => cut(i));
         return passed;
@@ -182,7 +172,7 @@ public class LagProxyTests
                 sent[i] = c.Send(i);
                 Thread.Sleep(3);
             }
-            Until(() => srv.Got.Length == sent.Length, "40 датаграмм");
+            NetRig.Wait(() => srv.Got.Length == sent.Length, "40 датаграмм");
             var ms = srv.Got.Select(g => (g.At - sent[g.No]) * 1000.0 / Stopwatch.Frequency).Order().ToArray();
             Assert.True(ms[0] >= oneWay, "раньше срока: " + ms[0]);
             var run = (ms[ms.Length / 2], ms[^1]);
@@ -200,7 +190,7 @@ public class LagProxyTests
         var p = new LagProxy("127.0.0.1", srv.Port, 10, 0, 1);
         using var c = new Peer(p.Port);
         c.Send(1);
-        Until(() => c.In.Got.Length == 1, "ответ");
+        NetRig.Wait(() => c.In.Got.Length == 1, "ответ");
         p.Dispose();
         Assert.All(p.Threads, t => Assert.False(t.IsAlive));
         c.Send(2);

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using Tarnok.Core;
 using Tarnok.Net;
 
@@ -25,27 +24,10 @@ sealed class LinkRig
     }
 
     /// <summary>Pumps until cond holds, within the sockets' bound.</summary>
-    public void Until(Func<bool> cond, string what)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!cond())
-        {
-            if (sw.Elapsed > NetRig.Limit) Assert.Fail("не дождались: " + what);
-            L.Pump();
-            Thread.Sleep(2);
-        }
-    }
+    public void Until(Func<bool> cond, string what) => NetRig.Wait(cond, what, L.Pump);
 
     /// <summary>Waits, without pumping, until a completion is queued.</summary>
-    public void Answered()
-    {
-        var sw = Stopwatch.StartNew();
-        while (L.Queued == 0)
-        {
-            if (sw.Elapsed > NetRig.Limit) Assert.Fail("мастер не ответил");
-            Thread.Sleep(2);
-        }
-    }
+    public void Answered() => NetRig.Wait(() => L.Queued > 0, "ответ мастера");
 
     public void Delivered() => Until(() => L.Delivering == 0, "конец доставки");
 }
