@@ -118,7 +118,7 @@ public class TransportTests
             cs[0].T.Client.Disconnect();
             NetRig.Until(() => s.Gone.Count == 1, "уход одного", [.. all, late.T]);
             late.To(s.Port);
-            NetRig.Until(() => late.Ups == 1, "место освободилось", [.. all, late.T]);
+            NetRig.Until(() => late.Ups == 1 && s.Joined.Count == 41, "место освободилось", [.. all, late.T]);
             Assert.Equal(40, s.T.Server.Count);
             Assert.Equal(Enumerable.Range(1, 41), s.Joined.Order());
         }
@@ -152,6 +152,22 @@ public class TransportTests
         NetRig.Until(() => a.Got.Count == 1, "сообщение третьему", s.T, a.T, b.T);
         NetRig.For(TimeSpan.FromMilliseconds(100), s.T, a.T, b.T);
         Assert.Empty(b.Got);
+    }
+
+    [Fact]
+    public void ConnectingAgainWhileConnectedReplacesTheLinkWithANewConnection()
+    {
+        using var s = new Srv();
+        using var c = new Cli().To(s.Port);
+        NetRig.Until(() => c.Ups == 1 && s.Joined.Count == 1, "первая связь", s.T, c.T);
+        c.To(s.Port);
+        NetRig.Until(() => c.Ups == 2 && s.Joined.Count == 2 && s.Gone.Count == 1, "новая связь", s.T, c.T);
+        Assert.Equal(0, c.Downs);
+        c.T.Client.Send([7], 0, 1);
+        NetRig.Until(() => s.Got.Count == 1, "сообщение по новой связи", s.T, c.T);
+        Assert.Equal(2, s.Got[0].Conn);
+        Assert.Equal([1, 2], s.Joined);
+        Assert.Equal([1], s.Gone);
     }
 
     [Fact]
