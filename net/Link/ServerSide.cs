@@ -98,7 +98,7 @@ public sealed class ServerSide : ILiteNetEventListener
     {
         if (!conns.TryGetValue(conn, out var c)) return;
         Close(c, 0);
-        m?.DisconnectPeer(c.P);
+        Disconnect(c);
     }
 
     void Close(Conn c, long at)
@@ -130,7 +130,15 @@ public sealed class ServerSide : ILiteNetEventListener
         foreach (var c in conns.Values)
             if (c.DropAt >= 0 && c.DropAt <= now) due.Add(c.Id);
         foreach (int id in due)
-            if (conns.TryGetValue(id, out var c)) m?.DisconnectPeer(c.P);
+            if (conns.TryGetValue(id, out var c)) Disconnect(c);
+    }
+
+    // Asked once; the connection stays in the table, still counting against the limit, until
+    // LiteNetLib reports it gone.
+    void Disconnect(Conn c)
+    {
+        c.DropAt = long.MaxValue;
+        m?.DisconnectPeer(c.P);
     }
 
     // A throwing callback must not escape into LiteNetLib's event loop: the connection it
@@ -196,7 +204,7 @@ public sealed class ServerSide : ILiteNetEventListener
 
     void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer peer, object userData)
     {
-        if (userData is Conn c && conns.ContainsKey(c.Id)) m?.DisconnectPeer(c.P);
+        if (userData is Conn c && conns.ContainsKey(c.Id)) Disconnect(c);
     }
 
     void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }

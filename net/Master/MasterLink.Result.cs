@@ -26,7 +26,7 @@ public sealed partial class MasterLink
         {
             body = ResultJson(r);
         }
-        catch (Exception e) when (e is ArgumentException or ArgumentOutOfRangeException)
+        catch (ArgumentException e)
         {
             // A value with no JSON form (a number that is not finite): nothing could be sent.
             Interlocked.Increment(ref failed);
@@ -39,7 +39,22 @@ public sealed partial class MasterLink
 
     async Task Deliver(string code, string body)
     {
-        for (int i = 0; i < Tries; i++)
+        try
+        {
+            await TryAll(code, body).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            // The client never throws; this is the wait or a fault of this code. The result
+            // must not vanish silently either way.
+            Interlocked.Increment(ref failed);
+            inbox.Enqueue(() => Ended("итог комнаты " + code + " не доставлен: " + e.GetType().Name + ": " + e.Message));
+        }
+    }
+
+    async Task TryAll(string code, string body)
+    {
+        for (int i = 0; i < MaxTries; i++)
         {
             var a = await c.Post("/srv/result", body).ConfigureAwait(false);
             if (a.Ok)

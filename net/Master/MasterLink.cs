@@ -22,7 +22,7 @@ public sealed partial class MasterLink
 {
     /// <summary>Result tries: the first, and one after each wait of 1, 2, 4, 8 and 16 s; a
     /// sixth failure waits 32 s more before the result counts as failed.</summary>
-    public const int Tries = 6;
+    public const int MaxTries = 6;
 
     readonly MetaClient c;
     readonly string addr;
@@ -104,7 +104,7 @@ public sealed partial class MasterLink
                 t = RoundTicket.From(r.Data);
                 name = (r.Data as Obj)?.TryGetValue("name", out var n) == true ? n as string : null;
             }
-            catch (Exception e) when (e is InvalidCastException or FormatException or KeyNotFoundException or OverflowException)
+            catch (Exception e)
             {
                 string why = "мастер-сервер: билет не читается: " + e.Message;
                 inbox.Enqueue(() =>

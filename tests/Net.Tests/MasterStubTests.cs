@@ -45,6 +45,18 @@ public class MasterStubTests
     }
 
     [Fact]
+    public void AWaitThatFailsEndsTheDeliveryAsUndeliveredNotSilently()
+    {
+        using var stub = new HttpStub(_ => HttpStub.Resp.Json("{}", 500));
+        var r = new LinkRig(stub.Url, Key, B);
+        r.L.Wait = _ => throw new TimeoutException("ожидание сорвано");
+        r.L.Result(Played("RWAIT"));
+        r.Delivered();
+        Assert.Equal((0, 1), (r.L.Sent, r.L.Failed));
+        Assert.Equal("итог комнаты RWAIT не доставлен: TimeoutException: ожидание сорвано", Assert.Single(r.Log));
+    }
+
+    [Fact]
     public void AFailureThenASuccessCountsOnceSent()
     {
         int n = 0;
