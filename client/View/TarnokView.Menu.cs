@@ -14,6 +14,7 @@ public sealed partial class TarnokView
         float W = Scr.Width, H = Scr.Height;
         float cw = Math.Min(W - 32, 520), x = (W - cw) / 2, right = x + cw;
         Fill(new Rect(0, 0, W, H), MenuBack);
+        if (G.Button(new Rect(right - 120, 30, 120, 34), "В город", btn)) testMenu = false;
         Text(new Rect(x, 30, cw, 50), "ТАРНОК · полигон", big);
 
         Text(new Rect(x, 94, cw, 22), "Где играть:");

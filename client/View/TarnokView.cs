@@ -7,8 +7,8 @@ namespace Tarnok.View;
 
 /// <summary>
 /// The game client's one behaviour: it owns the rules, the test-ground progress, the current
-/// round and all battle-screen state. Each frame it turns input into commands and steps a solo
-/// round in fixed steps; each GUI pass it draws exactly one screen.
+/// round, the city screen and all battle-screen state. Each frame it turns input into commands
+/// and steps a solo round in fixed steps; each GUI pass it draws exactly one screen.
 /// </summary>
 public sealed partial class TarnokView : Behaviour
 {
@@ -111,6 +111,7 @@ public sealed partial class TarnokView : Behaviour
         box = G.Back.White;
         OpenStore(given);
         Switches(P.Args);
+        city = new CityView(this);
         Scr.ClearColor = MenuBack;
     }
 
@@ -131,7 +132,12 @@ public sealed partial class TarnokView : Behaviour
         }
     }
 
-    void Switches(string[] args) => SelftestSwitch(args);
+    void Switches(string[] args)
+    {
+        testMenu = Array.IndexOf(args, "-selftest") >= 0 || Array.IndexOf(args, "-netui") >= 0
+            || Array.IndexOf(args, "-hordeview") >= 0;
+        SelftestSwitch(args);
+    }
 
     /// <summary>
     /// Starts a local round with the test-ground settings. A progress the rules cannot play

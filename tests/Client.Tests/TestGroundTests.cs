@@ -14,7 +14,7 @@ public class TestGroundTests
     }
 
     [Fact]
-    public void ClientStartsOnTheTestGround()
+    public void TestGroundGoesBackToTheCity()
     {
         using var rig = new ViewRig();
         Assert.True(rig.V.menu);
@@ -22,8 +22,12 @@ public class TestGroundTests
         rig.Frame();
         Assert.True(rig.Drew("ТАРНОК · полигон"));
         // Without the co-op screens and the benchmark their controls are not shown at all.
-        foreach (var t in new[] { "Создать", "Войти", "Вместе, 2–5 игроков. Сервер и код комнаты:", "В город", "Замер скорости: орда гл. 10, ≈ 8 мин" })
+        foreach (var t in new[] { "Создать", "Войти", "Вместе, 2–5 игроков. Сервер и код комнаты:", "Замер скорости: орда гл. 10, ≈ 8 мин" })
             Assert.False(rig.Drew(t), t);
+        var r = ButtonOf(rig, "В город");
+        Assert.Equal(new Rect(380 + 520 - 120, 30, 120, 34), r);
+        rig.At(r.Center).Click();
+        Assert.False(rig.V.testMenu);
     }
 
     [Fact]
