@@ -90,6 +90,7 @@ public sealed partial class ZombieView3D
         }
         v.flash = MathF.Max(0, v.flash - dt);
         v.hitCd -= dt;
+        bool wasMoving = v.moving;
         v.moving = false;
         float rate = 1;
         int clip;
@@ -112,8 +113,10 @@ public sealed partial class ZombieView3D
                 v.fade = 0;
                 v.prevT = v.t;
             }
-            if (v.baseClip >= 0 && d.clips[v.baseClip].loop && now2.loop && loco)
-                v.t = v.t / d.clips[v.baseClip].Length * now2.Length;   // the step phase carries over
+            // From one gait to another the step phase carries over; anything else (idle, gnawing)
+            // has no step to carry, so the new gait starts at the zombie's own point.
+            if (v.baseClip >= 0 && wasMoving && loco && d.clips[v.baseClip].loop && now2.loop)
+                v.t = v.t / d.clips[v.baseClip].Length * now2.Length;
             else v.t = v.seed * now2.Length;
             v.baseClip = clip;
         }
