@@ -82,6 +82,7 @@ foreach (int n in ns)
         view.SetActive(true);
         host.Time = 0;
         long bytes = 0;
+        string caption = string.Format(inv, "N {0}  {1}", n, plain ? "floor" : "skinned");
         var sw = Stopwatch.StartNew();
         double last = 0;
         for (int f = -warm; f < frames; f++)
@@ -92,6 +93,7 @@ foreach (int n in ns)
             host.Frame++;
             crowd.Step(dt, evs);
             foreach (var e in evs) view.OnEvent(e);
+            // Bytes are counted over the view's own work: its tick and its 3D pass.
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             double t0 = sw.Elapsed.TotalMilliseconds;
             view.Tick(sim, 0, 56, 222);
@@ -99,11 +101,12 @@ foreach (int n in ns)
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Color(20, 23, 26, 255));
             real.Render();
-            Raylib.DrawText(string.Format(inv, "N {0}  {1}", n, plain ? "floor" : "skinned"), 12, 12, 20, Color.RayWhite);
+            long a1 = GC.GetAllocatedBytesForCurrentThread();
+            Raylib.DrawText(caption, 12, 12, 20, Color.RayWhite);
             if (f == frames - 1 && shots != null && !plain)
                 Shot(Path.Combine(shots, string.Format(inv, "crowd-{0}.png", n)));
             Raylib.EndDrawing();
-            if (f >= 0) bytes += GC.GetAllocatedBytesForCurrentThread() - a0;
+            if (f >= 0) bytes += a1 - a0;
             double now = sw.Elapsed.TotalMilliseconds;
             if (f >= 0)
             {

@@ -43,6 +43,7 @@ public sealed unsafe class RaylibGpu : IGpu, IDisposable
     readonly List<Queued> queue = new(64);
     readonly float[] view = new float[16], proj = new float[16];
     Color clear = new(64, 64, 74, 255);
+    bool framed;
 
     public int Mesh(MeshData m)
     {
@@ -143,6 +144,7 @@ public sealed unsafe class RaylibGpu : IGpu, IDisposable
     {
         Array.Copy(v, view, 16);
         Array.Copy(p, proj, 16);
+        framed = true;
     }
 
     public void Clear(float r, float g, float b) =>
@@ -154,17 +156,15 @@ public sealed unsafe class RaylibGpu : IGpu, IDisposable
     public void DrawInstanced(Mat m, int mesh, InstBuf inst, int count) =>
         queue.Add(new Queued { Mat = m, Mesh = mesh, Count = Math.Min(count, inst.Cap), Inst = inst });
 
-    /// <summary>Whether draws are waiting for <see cref="Render"/>.</summary>
-    public bool Pending => queue.Count > 0;
-
     /// <summary>
-    /// The 3D pass: clears colour and depth, runs the queued draws in order and empties the queue;
-    /// does nothing when nothing was queued this frame (the view is hidden). Leaves rlgl as the
-    /// GUI pass expects it.
+    /// The 3D pass: clears colour and depth, runs the queued draws in order and empties the queue.
+    /// Does nothing unless the view placed its camera since the last pass (a hidden view does not
+    /// tick). Leaves rlgl as the GUI pass expects it.
     /// </summary>
     public void Render()
     {
-        if (queue.Count == 0) return;
+        if (!framed) return;
+        framed = false;
         Rlgl.DrawRenderBatchActive();
         Raylib.ClearBackground(clear);
         Rlgl.EnableDepthTest();

@@ -19,6 +19,21 @@ public sealed partial class ZombieView3D
         public Vector3 pos;
         public bool lastHead;
         public float lastHeadAt = -9, lastHitAt = -9;
+
+        /// <summary>Every field back to its default, for a record taken from the free list.</summary>
+        public void Clear()
+        {
+            id = body = tint = 0;
+            baseClip = prevClip = shot = -1;
+            face = 180;
+            seed = scale = belly = t = prevT = shotT = shotW = shotDur = vel = flash = hitCd = hopAt = yaw = lift = 0;
+            fade = 1;
+            deadAt = -1;
+            lastDepth = 0;
+            headless = seen = moving = boss = crawler = lastHead = false;
+            pos = default;
+            lastHeadAt = lastHitAt = -9;
+        }
     }
 
     static readonly string[] Ordinary = ["Z_Male", "Z_Male2", "Z_Male3", "Z_Female", "Z_Female2", "Z_Female3"];
@@ -40,14 +55,20 @@ public sealed partial class ZombieView3D
     {
         var d = D!;
         int id = z.Id;
-        var v = new ZS
+        // Records of zombies gone for good are reused, so a crowd that keeps dying and coming
+        // allocates nothing frame by frame.
+        ZS v;
+        if (free.Count > 0)
         {
-            id = id,
-            lastDepth = z.Depth,
-            seed = (MathF.Floor(4096 * Hash(id, 1)) + 0.5f) / 4096,
-            vel = (float)(z.Speed * S),
-            boss = z.Def.Boss || z.IsFinal,
-        };
+            v = free.Pop();
+            v.Clear();
+        }
+        else v = new ZS();
+        v.id = id;
+        v.lastDepth = z.Depth;
+        v.seed = (MathF.Floor(4096 * Hash(id, 1)) + 0.5f) / 4096;
+        v.vel = (float)(z.Speed * S);
+        v.boss = z.Def.Boss || z.IsFinal;
         string name;
         if (z.IsMatka) { v.tint = 5; name = "Z_Fat"; v.belly = 1; }
         else if (z.IsFinal) { v.tint = 4; name = "Z_Boss"; }

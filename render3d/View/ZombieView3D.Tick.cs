@@ -77,7 +77,7 @@ public sealed partial class ZombieView3D
         return v;
     }
 
-    /// <summary>Removes the dropped records, keeping the others in their order.</summary>
+    /// <summary>Removes the dropped records, keeping the others in their order; the dropped ones are kept for reuse.</summary>
     void Forget()
     {
         foreach (int id in drop) zs.Remove(id);
@@ -86,6 +86,7 @@ public sealed partial class ZombieView3D
         {
             var v = order[i];
             if (zs.TryGetValue(v.id, out var kept) && ReferenceEquals(kept, v)) order[k++] = v;
+            else free.Push(v);
         }
         order.RemoveRange(k, order.Count - k);
     }

@@ -33,11 +33,12 @@ public sealed partial class ZombieView3D
     internal readonly Dictionary<int, ZS> zs = [];
     internal readonly List<ZS> order = [];
     readonly List<int> drop = [];
+    readonly Stack<ZS> free = new();
 
     internal Mat? blobMat;
     internal int quad = -1;
     internal readonly InstBuf blob = new(InstBuf.Max);
-    internal readonly List<Pool> pools = [];
+    internal readonly List<Pool> pools = new(224);
 
     internal readonly Cam cam = new();
     float width, path, spitEvery;
@@ -115,6 +116,7 @@ public sealed partial class ZombieView3D
         else
         {
             gpu.Clear(0.08f, 0.09f, 0.1f);
+            foreach (var v in order) free.Push(v);
             zs.Clear();
             order.Clear();
             pools.Clear();

@@ -187,10 +187,32 @@ public class ViewTests
             if (i % 7 == 0 && z.Def.Spitter) z.State = ZState.Spit;
         }
         var hits = rig.Sim.Zombies.Take(50).Select(z => new Ev { T = EvType.Hit, Id = z.Id, Head = z.Id % 2 == 0 }).ToArray();
-        for (int i = 0; i < 300; i++) rig.Walk();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++)
+        // Twice a second one zombie dies, leaves the round a second later, and a new one comes.
+        var fresh = new Queue<Zombie>();
+        for (int i = 0; i < 40; i++) fresh.Enqueue(new Zombie { Id = 5000 + i, Def = Rig.Rules.Z["хруп"], X = 200, Depth = 790, Speed = 32, R = 14, H = 44 });
+        rig.Sim.Zombies.Capacity = 1000;
+        var dying = new Queue<Zombie>();
+        int k = 0;
+        void Churn(int i)
         {
+            if (i % 30 != 0) return;
+            if (dying.Count > 1) rig.Sim.Zombies.Remove(dying.Dequeue());
+            var z = rig.Sim.Zombies[k++ % 200];
+            if (!z.Alive) return;
+            z.State = ZState.Dead;
+            rig.View.OnEvent(new Ev { T = EvType.Kill, Id = z.Id });
+            dying.Enqueue(z);
+            rig.Sim.Zombies.Add(fresh.Dequeue());
+        }
+        for (int i = 0; i < 600; i++)
+        {
+            Churn(i);
+            rig.Walk();
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 600; i < 900; i++)
+        {
+            Churn(i);
             rig.View.OnEvent(hits[i % hits.Length]);
             rig.View.OnEvent(new Ev { T = EvType.Shot, Lane = 0 });
             rig.Walk();
