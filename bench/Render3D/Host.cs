@@ -1,4 +1,3 @@
-using Raylib_cs;
 using Tarnok.View;
 
 namespace Tarnok.Bench;
@@ -10,8 +9,8 @@ sealed class Host(IGpu gpu) : IViewHost
     public float Time { get; set; }
     public float Dt { get; set; }
     public int Frame { get; set; }
-    public int ScreenW => Raylib.GetScreenWidth();
-    public int ScreenH => Raylib.GetScreenHeight();
+    public int ScreenW => RaylibWindow.Width;
+    public int ScreenH => RaylibWindow.Height;
     public byte[]? Asset(string name) => Packaged.Bytes(name);
     public void Warn(string line) => Console.Error.WriteLine(line);
 }

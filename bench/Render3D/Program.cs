@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Raylib_cs;
 using Tarnok.Bench;
 using Tarnok.Core;
 using Tarnok.Net;
@@ -36,22 +35,28 @@ catch (FormatException e)
     return 2;
 }
 
+try
+{
+    if (shots != null) Directory.CreateDirectory(shots);
+}
+catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+{
+    Console.Error.WriteLine("tarnok-bench3d: --shots " + shots + ": " + e.Message);
+    return 2;
+}
+
 if (DisplayProbe.Problem() is string problem)
 {
     Console.Error.WriteLine("tarnok-bench3d: окно не открылось: " + problem);
     return 1;
 }
-Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-Raylib.InitWindow(1280, 720, "Тарнок 3D");
+string? refused = RaylibWindow.Open(1280, 720, "Тарнок 3D");
 DisplayProbe.Release();
-if (!Raylib.IsWindowReady())
+if (refused != null)
 {
-    Console.Error.WriteLine("tarnok-bench3d: окно не открылось: графическая система отказала");
+    Console.Error.WriteLine("tarnok-bench3d: окно не открылось: " + refused);
     return 1;
 }
-Raylib.SetTargetFPS(0);
-if (shots != null) Directory.CreateDirectory(shots);
-
 using var rulesText = new StreamReader(typeof(Crowd).Assembly.GetManifestResourceStream("balance")!);
 var rules = Balance.FromJson(rulesText.ReadToEnd());
 var real = new RaylibGpu();
@@ -61,10 +66,10 @@ var view = new ZombieView3D(rules, host);
 if (!view.Ready)
 {
     Console.Error.WriteLine("tarnok-bench3d: 3D view not ready");
-    Raylib.CloseWindow();
+    RaylibWindow.Close();
     return 1;
 }
-Console.WriteLine("renderer: " + Renderer());
+Console.WriteLine("renderer: " + RaylibWindow.Renderer());
 Console.WriteLine(string.Format(inv, "{0,6} {1,-8} {2,8} {3,8} {4,8} {5,8} {6,10} {7,12}",
     "N", "shader", "p50 ms", "p95 ms", "p99 ms", "max ms", "Tick ms", "bytes/frame"));
 var evs = new List<Ev>();
@@ -98,14 +103,13 @@ foreach (int n in ns)
             double t0 = sw.Elapsed.TotalMilliseconds;
             view.Tick(sim, 0, 56, 222);
             double t1 = sw.Elapsed.TotalMilliseconds;
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Color(20, 23, 26, 255));
+            RaylibWindow.Begin(20, 23, 26);
             real.Render();
             long a1 = GC.GetAllocatedBytesForCurrentThread();
-            Raylib.DrawText(caption, 12, 12, 20, Color.RayWhite);
+            RaylibWindow.Text(caption, 12, 12, 20);
             if (f == frames - 1 && shots != null && !plain)
-                Shot(Path.Combine(shots, string.Format(inv, "crowd-{0}.png", n)));
-            Raylib.EndDrawing();
+                RaylibWindow.Screenshot(Path.Combine(shots, string.Format(inv, "crowd-{0}.png", n)));
+            RaylibWindow.End();
             if (f >= 0) bytes += a1 - a0;
             double now = sw.Elapsed.TotalMilliseconds;
             if (f >= 0)
@@ -114,7 +118,7 @@ foreach (int n in ns)
                 ticks[f] = t1 - t0;
             }
             last = now;
-            if (Raylib.WindowShouldClose()) break;
+            if (RaylibWindow.CloseRequested) break;
         }
         var sorted = times.Order().ToArray();
         double p50 = Pct(sorted, 0.5);
@@ -126,7 +130,7 @@ foreach (int n in ns)
 }
 view.SetActive(false);
 real.Dispose();
-Raylib.CloseWindow();
+RaylibWindow.Close();
 return 0;
 
 static int Count(string s, string what) =>
@@ -135,16 +139,3 @@ static int Count(string s, string what) =>
 
 static double Pct(double[] sorted, double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
 
-static string Renderer()
-{
-    try { return Gl.Text(0x1F01) + ", " + Gl.Text(0x1F02); }   // GL_RENDERER, GL_VERSION
-    catch (DllNotFoundException) { return "?"; }
-}
-
-static void Shot(string path)
-{
-    Rlgl.DrawRenderBatchActive();
-    var img = Raylib.LoadImageFromScreen();
-    Raylib.ExportImage(img, path);
-    Raylib.UnloadImage(img);
-}
