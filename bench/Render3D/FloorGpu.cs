@@ -19,13 +19,13 @@ sealed class FloorGpu(RaylibGpu real) : IGpu
         uniform mat4 uProj;
         out vec2 fragUv;
         out vec3 fragNormal;
-        out vec3 fragWorld;
+        out vec3 fragToEye;
         out vec4 fragKind;
         out float fragRegion;
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            fragWorld = world.xyz;
+            fragToEye = -(transpose(mat3(uView)) * uView[3].xyz) - world.xyz;
             fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
             fragUv = vertexTexCoord;
             fragKind = _Kind;

@@ -70,8 +70,11 @@ if (!view.Ready)
     return 1;
 }
 Console.WriteLine("renderer: " + RaylibWindow.Renderer());
-Console.WriteLine(string.Format(inv, "{0,6} {1,-8} {2,8} {3,8} {4,8} {5,8} {6,10} {7,12}",
-    "N", "shader", "p50 ms", "p95 ms", "p99 ms", "max ms", "Tick ms", "bytes/frame"));
+// CPU ms is the whole process's processor time per measured frame, the renderer's threads
+// included: a figure that other load on the machine disturbs less than the frame times.
+Console.WriteLine("cores " + Environment.ProcessorCount.ToString(inv) + ", load " + Load());
+Console.WriteLine(string.Format(inv, "{0,6} {1,-8} {2,8} {3,8} {4,8} {5,8} {6,10} {7,12} {8,8}",
+    "N", "shader", "p50 ms", "p95 ms", "p99 ms", "max ms", "Tick ms", "bytes/frame", "CPU ms"));
 var evs = new List<Ev>();
 var times = new double[frames];
 var ticks = new double[frames];
@@ -88,6 +91,7 @@ foreach (int n in ns)
         host.Time = 0;
         long bytes = 0;
         string caption = string.Format(inv, "N {0}  {1}", n, plain ? "floor" : "skinned");
+        TimeSpan cpu0 = TimeSpan.Zero;
         var sw = Stopwatch.StartNew();
         double last = 0;
         for (int f = -warm; f < frames; f++)
@@ -111,6 +115,7 @@ foreach (int n in ns)
                 RaylibWindow.Screenshot(Path.Combine(shots, string.Format(inv, "crowd-{0}.png", n)));
             RaylibWindow.End();
             if (f >= 0) bytes += a1 - a0;
+            if (f == -1) cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
             double now = sw.Elapsed.TotalMilliseconds;
             if (f >= 0)
             {
@@ -120,10 +125,11 @@ foreach (int n in ns)
             last = now;
             if (RaylibWindow.CloseRequested) break;
         }
+        double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / frames;
         var sorted = times.Order().ToArray();
         double p50 = Pct(sorted, 0.5);
-        Console.WriteLine(string.Format(inv, "{0,6} {1,-8} {2,8:0.00} {3,8:0.00} {4,8:0.00} {5,8:0.00} {6,10:0.000} {7,12:0}",
-            n, plain ? "floor" : "skinned", p50, Pct(sorted, 0.95), Pct(sorted, 0.99), sorted[^1], ticks.Average(), (double)bytes / frames));
+        Console.WriteLine(string.Format(inv, "{0,6} {1,-8} {2,8:0.00} {3,8:0.00} {4,8:0.00} {5,8:0.00} {6,10:0.000} {7,12:0} {8,8:0.0}",
+            n, plain ? "floor" : "skinned", p50, Pct(sorted, 0.95), Pct(sorted, 0.99), sorted[^1], ticks.Average(), (double)bytes / frames, cpu));
         if (!plain) skinned = p50;
         else if (skinned is double s && p50 > 0) Console.WriteLine(string.Format(inv, "{0,6} skinned/floor p50 {1:0.00}", n, s / p50));
     }
@@ -136,6 +142,14 @@ return 0;
 static int Count(string s, string what) =>
     int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out int v) && v >= 0 && v <= 100000
         ? v : throw new FormatException(what + ": не число 0..100000: " + s);
+
+// The machine's load average over the last minute, where the system shows it.
+static string Load()
+{
+    try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+    catch (IOException) { return "?"; }
+    catch (UnauthorizedAccessException) { return "?"; }
+}
 
 static double Pct(double[] sorted, double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
 

@@ -3,13 +3,12 @@
 // stump of a headless zombie, the brood mother's sack and the hit flash (negative: a head hit).
 in vec2 fragUv;
 in vec3 fragNormal;
-in vec3 fragWorld;
+in vec3 fragToEye;
 in vec4 fragKind;
 in float fragRegion;
 
 uniform sampler2D _SkinTex;
 uniform sampler2D _ClothTex;
-uniform mat4 uView;
 
 out vec4 finalColor;
 
@@ -37,9 +36,9 @@ void main()
     vec3 sun = normalize(vec3(-0.35, 0.75, 0.55));
     float diff = max(dot(n, sun), 0.0);
     float sky = 0.5 + 0.5 * n.y;
-    vec3 eye = -(transpose(mat3(uView)) * uView[3].xyz);
-    vec3 toEye = normalize(eye - fragWorld);
-    float rim = pow(1.0 - max(dot(n, toEye), 0.0), 3.0);
+    float dist = length(fragToEye);
+    float r = 1.0 - max(dot(n, fragToEye / dist), 0.0);
+    float rim = r * r * r;
     vec3 light = vec3(0.22, 0.23, 0.27) * (1.0 - sky) + vec3(0.3, 0.33, 0.42) * sky
         + vec3(0.55, 0.6, 0.75) * diff + vec3(0.35, 0.3, 0.25) * rim;
     vec3 col = base * light;
@@ -47,7 +46,6 @@ void main()
     float f = fragKind.w;
     if (f != 0.0) col = mix(col, f < 0.0 ? vec3(1.0, 0.45, 0.3) : vec3(1.0, 0.95, 0.85), abs(f) * 0.7);
 
-    float dist = length(eye - fragWorld);
     float fog = clamp((dist - 24.0) / 38.0, 0.0, 0.88);
     finalColor = vec4(mix(col, vec3(0.25, 0.25, 0.29), fog), 1.0);
 }

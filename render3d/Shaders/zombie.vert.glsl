@@ -18,7 +18,7 @@ uniform vec4 _HeadPivot;
 
 out vec2 fragUv;
 out vec3 fragNormal;
-out vec3 fragWorld;
+out vec3 fragToEye;
 out vec4 fragKind;
 out float fragRegion;
 
@@ -79,7 +79,7 @@ void main()
     vec3 local = vec3(dot(a0, p), dot(a1, p), dot(a2, p));
     vec3 ln = vec3(dot(a0.xyz, n), dot(a1.xyz, n), dot(a2.xyz, n));
     vec4 world = instanceTransform * vec4(local, 1.0);
-    fragWorld = world.xyz;
+    fragToEye = -(transpose(mat3(uView)) * uView[3].xyz) - world.xyz;
     fragNormal = normalize(mat3(instanceTransform) * ln);
     fragUv = vertexTexCoord;
     fragKind = _Kind;
