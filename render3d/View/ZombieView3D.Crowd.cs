@@ -127,7 +127,7 @@ public sealed partial class ZombieView3D
 
         if (clip != v.baseClip)
         {
-            var now2 = d.clips[clip];
+            var next = d.clips[clip];
             if (v.baseClip >= 0)
             {
                 v.prevClip = v.baseClip;
@@ -136,9 +136,9 @@ public sealed partial class ZombieView3D
             }
             // From one gait to another the step phase carries over; anything else (idle, gnawing)
             // has no step to carry, so the new gait starts at the zombie's own point.
-            if (v.baseClip >= 0 && wasMoving && loco && d.clips[v.baseClip].loop && now2.loop)
-                v.t = v.t / d.clips[v.baseClip].Length * now2.Length;
-            else v.t = v.seed * now2.Length;
+            if (v.baseClip >= 0 && wasMoving && loco && d.clips[v.baseClip].loop && next.loop)
+                v.t = v.t / d.clips[v.baseClip].Length * next.Length;
+            else v.t = v.seed * next.Length;
             v.baseClip = clip;
         }
         v.t += rate * dt;
