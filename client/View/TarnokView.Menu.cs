@@ -41,5 +41,6 @@ public sealed partial class TarnokView
         autoPlay = G.Toggle(new Rect(x, 374, cw, 26), autoPlay, "  Автобой: играет бот (смотреть баланс глазами)");
 
         if (G.Button(new Rect(x, 406, cw, 54), "В БОЙ", btn)) NewRound();
+        if (G.Button(new Rect(x, 466, cw, 40), "Замер скорости: орда гл. 10, ≈ 8 мин", btn)) PhoneBench();
     }
 }

@@ -129,7 +129,11 @@ public sealed partial class TarnokView : Behaviour
         }
     }
 
-    void Switches(string[] args) => SelftestSwitch(args);
+    void Switches(string[] args)
+    {
+        SelftestSwitch(args);
+        HordeSwitch(args);
+    }
 
     /// <summary>Starts a local round with the test-ground settings.</summary>
     public void NewRound()

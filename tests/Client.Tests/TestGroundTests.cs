@@ -21,9 +21,10 @@ public class TestGroundTests
         Assert.Null(rig.V.S);
         rig.Frame();
         Assert.True(rig.Drew("ТАРНОК · полигон"));
-        // Without the co-op screens and the benchmark their controls are not shown at all.
-        foreach (var t in new[] { "Создать", "Войти", "Вместе, 2–5 игроков. Сервер и код комнаты:", "В город", "Замер скорости: орда гл. 10, ≈ 8 мин" })
+        // Without the co-op screens their controls are not shown at all.
+        foreach (var t in new[] { "Создать", "Войти", "Вместе, 2–5 игроков. Сервер и код комнаты:", "В город" })
             Assert.False(rig.Drew(t), t);
+        Assert.True(rig.Drew("Замер скорости: орда гл. 10, ≈ 8 мин"));
     }
 
     [Fact]

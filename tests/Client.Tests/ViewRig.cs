@@ -23,15 +23,24 @@ sealed class ViewRig : IDisposable
     readonly TempDir dir = new();
     double now;
 
-    public ViewRig(int w = 1280, int h = 720, string[]? args = null, IProgressStore? store = null,
+    public ViewRig(int w = 1280, int h = 720, string[]? args = null, IProgressStore? store = null, string? rules = null,
         params (string Path, string Value)[] over)
     {
         Back = new RecordingBackend(w, h);
         Gui = new Gui(Back, Back, In);
         Loop = new TestLoop(new Clock(() => now));
-        var p = new Platform(Loop, Gui, Back, In, StoredSettings.Open(dir.File("settings.json")), args ?? []);
-        V = new TarnokView(p, Balance.FromJson(RulesText, over), store ?? new MemoryStore());
+        var p = new Platform(Loop, Gui, Back, In, StoredSettings.Open(dir.File("settings.json")), args ?? [], Device);
+        V = new TarnokView(p, Balance.FromJson(rules ?? RulesText, over), store ?? new MemoryStore()) { benchDir = dir.Dir };
     }
+
+    /// <summary>The machine's texts the rig's platform reports.</summary>
+    public static readonly DeviceTexts Device = new("1.2.3+abc", "Стенд", "ГП-тест", "GL 4.5", "ЦП-тест");
+
+    /// <summary>The shipped rules document.</summary>
+    public static string ShippedRules => File.ReadAllText(Repo.Resource("balance.json"));
+
+    /// <summary>The rig's own temporary folder.</summary>
+    public string Dir => dir.Dir;
 
     public Sim S => V.S!;
     public Lane L => V.S!.Lanes[V.me];
@@ -105,6 +114,16 @@ sealed class ViewRig : IDisposable
 /// <summary>The loop the view quits and paces through; the rig runs the frames itself.</summary>
 sealed class TestLoop(Clock clock) : FrameLoop(clock)
 {
+    /// <summary>The frame timing the platform reports; none while null.</summary>
+    public FrameTiming? Timing;
+
+    public override int LatestTimings(FrameTiming[] into)
+    {
+        if (Timing is not FrameTiming t) return 0;
+        into[0] = t;
+        return 1;
+    }
+
     protected override void Present() { }
 
     protected override void Pace() { }
