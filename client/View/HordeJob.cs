@@ -52,11 +52,13 @@ public sealed class HordeJob
     {
         var j = new HordeJob();
         double ch = Json.D(o, "chapter");
-        j.Chapter = double.IsFinite(ch) && Math.Abs(ch) < int.MaxValue ? (int)Math.Truncate(ch) : int.MinValue;
+        // Beyond the int range no chapter exists; the accessor has refused what is not finite.
+        j.Chapter = Math.Abs(ch) < int.MaxValue ? (int)Math.Truncate(ch) : int.MinValue;
         if (j.Chapter != 0 && !b.Chapters.ContainsKey(j.Chapter))
             throw new FormatException("«chapter» " + Num(ch) + ": такой главы нет в правилах");
         j.M = Json.D(o, "m");
-        if (!double.IsFinite(j.M)) throw new FormatException("«m» " + Num(j.M) + ": нужно конечное число");
+        if (!(j.M >= 0 && j.M <= Limits.MaxRating))
+            throw new FormatException("«m» " + Num(j.M) + ": допустимо от 0 до " + Num(Limits.MaxRating));
         j.Seed = SeedOf(o, text);
         j.Prof = Text(o, "prof") ?? "";
         if (!b.Profiles.ContainsKey(j.Prof))
@@ -67,6 +69,7 @@ public sealed class HordeJob
             try
             {
                 j.Kit = CfgCodec.KitFrom(kit);
+                CfgCodec.CheckKit(b, j.Kit);
             }
             catch (Exception e) when (e is FormatException or InvalidCastException or KeyNotFoundException or OverflowException)
             {
@@ -82,7 +85,17 @@ public sealed class HordeJob
         Numbers(o, "clips", j.Clips);
         Numbers(o, "close", j.Close);
         Numbers(o, "low", j.Low);
+        // What every round builder checks; the members above have said what is theirs.
+        CfgCodec.Check(b, j.Config());
         return j;
+    }
+
+    /// <summary>The round: one lane of the job's profile, multiplier and kit, on the default step.</summary>
+    public RoundConfig Config()
+    {
+        var cfg = new RoundConfig { Chapter = Chapter, Seed = Seed };
+        cfg.Lanes.Add(new LaneSetup { Profile = Prof, M = M, Kit = Kit });
+        return cfg;
     }
 
     /// <summary>
@@ -101,7 +114,6 @@ public sealed class HordeJob
             if (n >= TwoTo64) throw new FormatException("«seed» " + raw + ": не меньше 2^64");
             return (ulong)n;
         }
-        if (double.IsNaN(d)) throw new FormatException("«seed» не число");
         if (d < 0) throw new FormatException("«seed» " + Num(d) + ": меньше 0");
         // 2^64 is exact as a double; every double below it converts.
         if (d >= 18446744073709551616.0) throw new FormatException("«seed» " + Num(d) + ": не меньше 2^64");

@@ -18,8 +18,6 @@ public sealed partial class TarnokView
     public const int ClipFps = 30;
     /// <summary>Frame times reserved up front: an hour at 1000 frames per second, so sampling never grows the list.</summary>
     public const int FtReserve = 3600 * 1000;
-    /// <summary>A job file larger than this is refused unread.</summary>
-    public const long MaxJobBytes = 1 << 20;
 
     public TextWriter? hLog;
     public string? hShot;
@@ -75,10 +73,12 @@ public sealed partial class TarnokView
         text = "";
         try
         {
-            if (!File.Exists(file)) return "файла нет";
-            if (new FileInfo(file).Length > MaxJobBytes) return "файл больше 1 МБ";
-            text = File.ReadAllText(file, new UTF8Encoding(false));
+            text = CappedFile.Text(file);
             return null;
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return "файла нет";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -135,11 +135,9 @@ public sealed partial class TarnokView
         P.Loop.VSync = false;
         P.Loop.TargetFps = 0;
 
-        var cfg = new RoundConfig { Chapter = chapter, Seed = j.Seed };
-        cfg.Lanes.Add(new LaneSetup { Profile = profile, M = m, Kit = j.Kit });
         online = false;
         me = look = 0;
-        Begin(cfg);
+        Begin(j.Config());
 
         hLog = log;
         hShot = pngPath;

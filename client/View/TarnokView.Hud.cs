@@ -48,9 +48,9 @@ public sealed partial class TarnokView
     static readonly string[] SkillLetters = ["Q", "E", "F"];
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
-    static string I(int v) => v.ToString(Inv);
+    internal static string I(int v) => v.ToString(Inv);
 
-    static string F(string format, params object?[] args) => string.Format(Inv, format, args);
+    internal static string F(string format, params object?[] args) => string.Format(Inv, format, args);
 
     /// <summary>A count as shown: nothing below zero (a gate battered past 0 reads 0, not "-2" or "-0").</summary>
     static double Shown(double v) => v > 0 ? v : 0;

@@ -30,20 +30,25 @@ public class HordeJobTests
     [InlineData("""{"chapter":1,"prof":"мастер спорта"}""", "«prof» «мастер спорта»: такого профиля нет в правилах")]
     [InlineData("""{"chapter":7,"prof":"новичок"}""", "«chapter» 7: такой главы нет в правилах")]
     [InlineData("""{"chapter":-3,"prof":"новичок"}""", "«chapter» -3: такой главы нет в правилах")]
-    [InlineData("""{"chapter":1e999,"prof":"новичок"}""", "«chapter» Infinity: такой главы нет в правилах")]
+    [InlineData("""{"chapter":1e300,"prof":"новичок"}""", "«chapter» 1E+300: такой главы нет в правилах")]
+    [InlineData("""{"chapter":1e999,"prof":"новичок"}""", "не JSON: json: число вне диапазона на ")]
     [InlineData("""{"chapter":"глава","prof":"новичок"}""", "json: «chapter» не число")]
     [InlineData("""{"chapter":1,"prof":"новичок","speed":0}""", "«speed» 0: нужно конечное число больше 0")]
     [InlineData("""{"chapter":1,"prof":"новичок","speed":-2}""", "«speed» -2: нужно конечное число больше 0")]
-    [InlineData("""{"chapter":1,"prof":"новичок","speed":1e999}""", "«speed» Infinity: нужно конечное число больше 0")]
-    [InlineData("""{"chapter":1,"prof":"новичок","speed":"NaN"}""", "«speed» NaN: нужно конечное число больше 0")]
+    [InlineData("""{"chapter":1,"prof":"новичок","speed":"NaN"}""", "json: «speed» не число")]
+    [InlineData("""{"chapter":1,"prof":"новичок","speed":"Infinity"}""", "json: «speed» не число")]
     [InlineData("""{"chapter":1,"prof":"новичок","every":0}""", "«every» 0: нужно конечное число больше 0")]
     [InlineData("""{"chapter":1,"prof":"новичок","clipLen":-1}""", "«clipLen» -1: нужно конечное число больше 0")]
     [InlineData("""{"chapter":1,"prof":"новичок","seed":-1}""", "«seed» -1: меньше 0")]
     [InlineData("""{"chapter":1,"prof":"новичок","seed":-0.5}""", "«seed» -0.5: меньше 0")]
     [InlineData("""{"chapter":1,"prof":"новичок","seed":18446744073709551616}""", "«seed» 18446744073709551616: не меньше 2^64")]
     [InlineData("""{"chapter":1,"prof":"новичок","seed":1.9e19}""", "«seed» 1.9E+19: не меньше 2^64")]
-    [InlineData("""{"chapter":1,"prof":"новичок","seed":"NaN"}""", "«seed» не число")]
-    [InlineData("""{"chapter":1,"prof":"новичок","m":1e999}""", "«m» Infinity: нужно конечное число")]
+    [InlineData("""{"chapter":1,"prof":"новичок","seed":"NaN"}""", "json: «seed» не число")]
+    [InlineData("""{"chapter":1,"prof":"новичок","m":1e999}""", "не JSON: json: число вне диапазона на ")]
+    [InlineData("""{"chapter":1,"prof":"новичок","m":10.5}""", "«m» 10.5: допустимо от 0 до 10")]
+    [InlineData("""{"chapter":1,"prof":"новичок","m":-0.1}""", "«m» -0.1: допустимо от 0 до 10")]
+    [InlineData("""{"chapter":1,"prof":"новичок","kit":"{\"tree\":[],\"skills\":[],\"tark\":{},\"items\":[{\"id\":\"Меч\",\"r\":0}]}"}""", "«kit»: kit: нет предмета «Меч» в items.0.id")]
+    [InlineData("""{"chapter":1,"prof":"новичок","kit":"{\"tree\":[],\"skills\":[\"Полёт\"],\"tark\":{},\"items\":[]}"}""", "«kit»: kit: нет навыка «Полёт» в skills.0")]
     [InlineData("""{"chapter":1,"prof":"новичок","clips":6}""", "«clips» не список чисел")]
     [InlineData("""{"chapter":1,"prof":"новичок","low":["1"]}""", "«low» не список чисел")]
     [InlineData("""{"chapter":1,"prof":"новичок","shots":{}}""", "«shots» не текст")]
@@ -70,14 +75,14 @@ public class HordeJobTests
     {
         using var dir = new TempDir();
         string big = dir.File("big.json"), log = dir.File("h.txt");
-        File.WriteAllText(big, Five[..^1] + ",\"pad\":\"" + new string('x', (int)TarnokView.MaxJobBytes) + "\"}");
+        File.WriteAllText(big, Five[..^1] + ",\"pad\":\"" + new string('x', (int)Limits.MaxFileBytes) + "\"}");
         var (rig, lines) = Refused(big, log);
         rig.Dispose();
-        Assert.Contains("HORDE задание не принято: " + big + ": файл больше 1 МБ", lines);
-        // A folder in the job's place is no file either.
+        Assert.Contains("HORDE задание не принято: " + big + ": файл не читается: файл " + big + " больше 16 МБ", lines);
+        // A folder in the job's place is no file to read.
         (rig, lines) = Refused(dir.Dir, log);
         rig.Dispose();
-        Assert.Contains("HORDE задание не принято: " + dir.Dir + ": файла нет", lines);
+        Assert.Contains(lines, l => l.StartsWith("HORDE задание не принято: " + dir.Dir + ": файл не читается: ", StringComparison.Ordinal));
         Assert.False(File.Exists(log));
     }
 

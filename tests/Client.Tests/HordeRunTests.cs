@@ -1,5 +1,6 @@
+extern alias tools;
 using System.Text;
-using Tarnok.Bot;
+using tools::Tarnok.Bot;
 using Tarnok.Core;
 using Tarnok.Net;
 using Tarnok.View;

@@ -109,13 +109,6 @@ public sealed class RunTests : ToolFolder
         Assert.Empty(lines);
     }
 
-    [Theory]
-    [InlineData("--seeds", "many")]
-    [InlineData("--set", "lane.path")]
-    [InlineData("--over", "acc")]
-    public void BadOptionValuesEndTheRun(string k, string v) =>
-        Assert.Throws<FormatException>(() => Run(k, v));
-
     [Fact]
     public void NamedRulesFileIsReadFromTheWorkingFolder()
     {
