@@ -93,6 +93,23 @@ public class HordeRunTests
     }
 
     [Fact]
+    public void SamplingAFrameAllocatesNothing()
+    {
+        using var b = new Bench("""{"chapter":1,"m":1,"prof":"новичок"}""");
+        var rig = b.Rig;
+        while (rig.S.T < 20) rig.Frame(0.05);
+        Assert.True(rig.S.Zombies.Count > 0);
+        Assert.True(rig.V.hFt.Capacity >= TarnokView.FtReserve);
+        // Frames inside one second: a frame time, a live count and nothing else.
+        rig.Loop.Clock.Tick();
+        int frames = rig.V.hFrames, sampled = rig.V.hFt.Count;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) rig.V.HordeTick();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal((frames + 10, sampled + 10), (rig.V.hFrames, rig.V.hFt.Count));
+    }
+
+    [Fact]
     public void PeriodicShotsAndAClipWithItsCaptureRate()
     {
         using var shots = new TempDir();
