@@ -160,6 +160,7 @@ public sealed partial class TarnokView
     /// <summary>The test ground's measurement: the packaged job, the log in the data folder, a result card at the end.</summary>
     public void PhoneBench()
     {
+        if (hLog != null) HordeAbandon();
         hPhone = true;
         hCard = null;
         hFt.Clear();
@@ -222,9 +223,27 @@ public sealed partial class TarnokView
     void HordeDone()
     {
         hCard = null;
-        hPhone = false;
         menu = true;
+        Unpace();
+    }
+
+    void Unpace()
+    {
+        if (!hPhone) return;
+        hPhone = false;
         P.Loop.TargetFps = hFps0;
         P.Loop.VSync = hVSync0;
     }
+
+    /// <summary>A round started from the menu ends a paused run without its summary; the log keeps what it had.</summary>
+    void HordeAbandon()
+    {
+        HordeLine(HordeTag + " прерван: начат другой раунд");
+        if (hClipEnd >= 0) EndClip();
+        HordeClose();
+        Unpace();
+    }
+
+    /// <summary>The window closed during a run: the log is closed (every line is already on disk).</summary>
+    public override void OnQuit() => HordeClose();
 }

@@ -167,6 +167,8 @@ public sealed partial class TarnokView : Behaviour
 
     void Begin(RoundConfig cfg)
     {
+        // The benchmark measures its own round: another one ends it.
+        if (hLog != null) HordeAbandon();
         S = new Sim(B, cfg);
         S.Lanes[me].AutoPoints = autoPlay;
         saved = armStrike = false;

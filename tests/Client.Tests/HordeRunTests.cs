@@ -286,6 +286,46 @@ public class HordeRunTests
     }
 
     [Fact]
+    public void AnotherRoundFromTheMenuEndsARunWithoutItsSummary()
+    {
+        using var b = new Bench(Five);
+        var rig = b.Rig;
+        rig.Frame(0.25);
+        rig.V.menu = true;   // Esc
+        rig.V.NewRound();
+        Assert.Null(rig.V.hLog);
+        Assert.False(rig.Loop.Quitting);
+        Assert.Equal("HORDE прерван: начат другой раунд", b.Lines[^1]);
+        Assert.DoesNotContain(b.Lines, l => l.StartsWith("HORDE конец", StringComparison.Ordinal));
+
+        // On the device the frame rate comes back too.
+        using var dev = new ViewRig(rules: ViewRig.ShippedRules);
+        dev.V.PhoneBench();
+        Assert.Equal(240, dev.Loop.TargetFps);
+        dev.V.PhoneBench();   // again, from a paused run
+        Assert.True(dev.V.hPhone);
+        Assert.Equal(240, dev.Loop.TargetFps);
+        dev.V.NewRound();
+        Assert.False(dev.V.hPhone);
+        Assert.Equal(60, dev.Loop.TargetFps);
+        Assert.Null(dev.V.hLog);
+    }
+
+    [Fact]
+    public void APackagedJobTheRulesRefuseLeavesTheTestGroundAsItWas()
+    {
+        using var rig = new ViewRig();
+        rig.V.PhoneBench();
+        Assert.False(rig.V.hPhone);
+        Assert.Null(rig.V.hLog);
+        Assert.Null(rig.V.S);
+        Assert.Equal(60, rig.Loop.TargetFps);
+        Assert.False(File.Exists(Path.Combine(rig.Dir, TarnokView.BenchLog)));
+        rig.Frame();
+        Assert.True(rig.Drew("ТАРНОК · полигон"));
+    }
+
+    [Fact]
     public void AJobWrittenByTheToolReplaysTheToolsRound()
     {
         var rules = Balance.FromJson(ViewRig.ShippedRules);
