@@ -10,8 +10,9 @@ namespace Tarnok.Bench;
 /// packaged horde job's round on rules whose lane holds many zombies, stopped at live counts
 /// from 0 to 400, each drawn for a few hundred frames with no frame cap, the field drawn the
 /// shipped way and the way it was drawn before (every zombie's bar right after its discs),
-/// in alternating blocks. Prints the median and p99 frame time per count and way, and the
-/// bytes the GUI pass allocates.
+/// in alternating blocks. Prints the median and p99 frame time per count and way, the bytes the
+/// GUI pass allocates, and the platform's median CPU (updates and GUI pass) and GPU time of a
+/// frame drawn the shipped way.
 /// </summary>
 static class FlatBench
 {
@@ -27,6 +28,8 @@ static class FlatBench
         readonly TarnokView v;
         readonly string dir = Path.Combine(Path.GetTempPath(), "tarnok-flatbench-" + Guid.NewGuid().ToString("N"));
         readonly List<double>[] times = [[], []];
+        readonly List<double> cpu = [], gpu = [];
+        readonly FrameTiming[] timing = new FrameTiming[1];
         readonly long[] bytes = new long[2];
         int count = -1, frame, warm;
 
@@ -45,7 +48,7 @@ static class FlatBench
             p.Loop.TargetFps = 0;
             Console.WriteLine("flat field, " + p.Screen.Width.ToString(Inv) + "x" + p.Screen.Height.ToString(Inv) + ", "
                 + p.Device.GpuName + " · " + p.Device.GpuType + " · " + p.Device.Cpu);
-            Console.WriteLine("live   new median / p99 ms   old median / p99 ms   new/old fps   GUI pass bytes new / old");
+            Console.WriteLine("live   new median / p99 ms   old median / p99 ms   new/old fps   GUI pass bytes new / old   new CPU / GPU ms");
             Next();
         }
 
@@ -66,6 +69,8 @@ static class FlatBench
             frame = warm = 0;
             times[0].Clear();
             times[1].Clear();
+            cpu.Clear();
+            gpu.Clear();
             bytes[0] = bytes[1] = 0;
             if (count >= Counts.Length) return;
             var s = v.S!;
@@ -90,6 +95,12 @@ static class FlatBench
             else
             {
                 if (frame > 0) times[(frame - 1) / Block % 2].Add(p.Clock.UnscaledDt * 1000);
+                // The platform's timing lags a few frames behind: only the middle of a block is booked.
+                if (frame % Block is > 10 and < 90 && frame / Block % 2 == 0 && p.Loop.LatestTimings(timing) > 0)
+                {
+                    cpu.Add(timing[0].CpuMs);
+                    gpu.Add(timing[0].GpuMs);
+                }
                 way = frame / Block % 2;
                 frame++;
             }
@@ -113,8 +124,9 @@ static class FlatBench
         {
             var (nm, np) = Stat(times[0]);
             var (om, op) = Stat(times[1]);
-            Console.WriteLine(string.Format(Inv, "{0,4}   {1,7:0.00} / {2,6:0.00}      {3,7:0.00} / {4,6:0.00}      {5,6:0.00}        {6} / {7}",
-                Alive(), nm, np, om, op, om / nm, bytes[0] / (Block * Blocks), bytes[1] / (Block * Blocks)));
+            Console.WriteLine(string.Format(Inv, "{0,4}   {1,7:0.00} / {2,6:0.00}      {3,7:0.00} / {4,6:0.00}      {5,6:0.00}        {6,5} / {7,5}          {8:0.00} / {9:0.00}",
+                Alive(), nm, np, om, op, om / nm, bytes[0] / (Block * Blocks), bytes[1] / (Block * Blocks),
+                Stat(cpu).Median, Stat(gpu).Median));
         }
 
         static (double Median, double P99) Stat(List<double> t)
