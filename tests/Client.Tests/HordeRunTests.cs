@@ -22,7 +22,8 @@ public class HordeRunTests
         public Bench(string job, string? png = null, string? rules = null, params (string, string)[] over)
         {
             string file = Files.Put("job.json", job);
-            Log = Files.File("h.txt");
+            // A log left by an earlier run, longer than the new one will be at first.
+            Log = Files.Put("h.txt", new string('x', 4096) + "\n");
             Rig = new ViewRig(args: png == null ? ["-hordeview", file, Log] : ["-hordeview", file, Log, png], rules: rules, over: over);
             Assert.NotNull(Rig.V.hLog);
         }
