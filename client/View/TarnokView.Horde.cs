@@ -9,7 +9,6 @@ namespace Tarnok.View;
 // end (a line on the command line, a result card on the device).
 public sealed partial class TarnokView
 {
-    public const string HordeTag = "HORDE";
     /// <summary>The packaged job of the test ground's measurement, and its log in the data folder.</summary>
     public const string BenchJob = "horde-bench", BenchLog = "horde-log.txt";
     /// <summary>The device run's frame-rate target.</summary>
@@ -87,7 +86,7 @@ public sealed partial class TarnokView
     }
 
     static void HordeRefused(string file, string why) =>
-        EngineLog.Error(HordeTag + " задание не принято: " + file + ": " + why);
+        EngineLog.Error(LogTag.Horde + " задание не принято: " + file + ": " + why);
 
     /// <summary>
     /// Starts the benchmark from a job text: null when it runs, else why the job cannot be used
@@ -152,7 +151,7 @@ public sealed partial class TarnokView
         hLow.AddRange(j.Low);
         hFt.EnsureCapacity(FtReserve);
         var d = P.Device;
-        HordeLine(F(HordeTag + " старт глава {0} m {1} сид {2} экран {3}x{4} {5} {6} {7}",
+        HordeLine(F(LogTag.Horde + " старт глава {0} m {1} сид {2} экран {3}x{4} {5} {6} {7}",
             chapter, m, j.Seed, Scr.Width, Scr.Height, d.GpuName, d.GpuType, d.Cpu));
         return null;
     }
@@ -198,7 +197,7 @@ public sealed partial class TarnokView
         catch (Exception e) when (e is IOException or ObjectDisposedException)
         {
             // A log that cannot take the data ends the measurement: nothing would keep its figures.
-            EngineLog.Error(HordeTag + " журнал не записан: " + e.Message);
+            EngineLog.Error(LogTag.Horde + " журнал не записан: " + e.Message);
             HordeClose();
             if (hPhone) HordeDone();
             else P.Loop.Quit(1);
@@ -238,7 +237,7 @@ public sealed partial class TarnokView
     /// <summary>A round started from the menu ends a paused run without its summary; the log keeps what it had.</summary>
     void HordeAbandon()
     {
-        HordeLine(HordeTag + " прерван: начат другой раунд");
+        HordeLine(LogTag.Horde + " прерван: начат другой раунд");
         if (hClipEnd >= 0) EndClip();
         HordeClose();
         Unpace();

@@ -42,7 +42,7 @@ public sealed partial class TarnokView
             hBy.Add((alive, fps));
             if (hPhone && P.Loop.LatestTimings(hFtm) > 0)
                 hCG.Add((alive, (float)hFtm[0].CpuMs, (float)hFtm[0].GpuMs));
-            HordeLine(F(HordeTag + " t {0:0} волна {1} живых {2} всего {3} кс {4:0} худший кадр {5:0.0} мс",
+            HordeLine(F(LogTag.Horde + " t {0:0} волна {1} живых {2} всего {3} кс {4:0} худший кадр {5:0.0} мс",
                 s.T, s.Wave, alive, s.Zombies.Count, fps, hWorst * 1000));
             hFrames = 0;
             hWorst = 0;
@@ -72,7 +72,7 @@ public sealed partial class TarnokView
         if (hClipEnd >= 0) EndClip();
         hFt.Sort();
         float p99 = P99(hFt);
-        HordeLine(F(HordeTag + " конец победа {0} волна {1} пик живых {2}; кадр p99 {3:0.0} мс; к/с по живым: <100 {4}; 100–300 {5}; 300–500 {6}; ≥500 {7}",
+        HordeLine(F(LogTag.Horde + " конец победа {0} волна {1} пик живых {2}; кадр p99 {3:0.0} мс; к/с по живым: <100 {4}; 100–300 {5}; 300–500 {6}; ≥500 {7}",
             s.Win ? "True" : "False", s.Wave, hPeak, p99 * 1000,
             LogBand(hBy, 0, 100), LogBand(hBy, 100, 300), LogBand(hBy, 300, 500), LogBand(hBy, 500, 99999)));
         if (hLog == null) return;   // the line could not be written, which has ended the run
@@ -111,7 +111,7 @@ public sealed partial class TarnokView
             hCamClose = hClose.Contains(hClipN);
             hCamLow = hLow.Contains(hClipN);
             P.Clock.CaptureRate = ClipFps;
-            HordeLine(F(HordeTag + " клип {0} t {1:0} живых {2}", hClipN, t, alive));
+            HordeLine(F(LogTag.Horde + " клип {0} t {1:0} живых {2}", hClipN, t, alive));
         }
         else if (t >= hNextShot)
         {
