@@ -114,7 +114,7 @@ static class FlatBench
                 OldZombies(v);
             }
             v.Hud(v.S!.Lanes[0]);
-            bytes[way] += GC.GetAllocatedBytesForCurrentThread() - before;
+            if (warm >= 20 && frame > 0) bytes[way] += GC.GetAllocatedBytesForCurrentThread() - before;
             if (frame <= Block * Blocks * 2) return;
             Print();
             Next();
