@@ -1,3 +1,5 @@
+using Tarnok.Net;
+
 namespace Tarnok.View;
 
 // The result card of the device run: the machine, the peak, p99 and the frame rate by band.
@@ -10,8 +12,10 @@ public sealed partial class TarnokView
     public string PhoneCard(float p99)
     {
         var d = P.Device;
+        // A display that reports no refresh rate (a virtual one) has it unknown, like the other texts.
+        object hz = Scr.RefreshHz > 0 ? Scr.RefreshHz : DeviceTexts.Unknown;
         return F("ЗАМЕР ОРДЫ · {0}\n{1}\n{2} · {3}\nэкран {4}×{5}, {6:0} Гц\n",
-                d.AppVersion, d.Model, d.GpuName, d.GpuType, Scr.Width, Scr.Height, Scr.RefreshHz)
+                d.AppVersion, d.Model, d.GpuName, d.GpuType, Scr.Width, Scr.Height, hz)
             + F("пик живых {0}, волна {1}, кадр p99 {2:0.0} мс\n\nживых < 100: {3}\n100–300: {4}\n300–500: {5}\n≥ 500: {6}\n\nСделайте снимок экрана и пришлите в Telegram.",
                 hPeak, S!.Wave, p99 * 1000,
                 CardBand(hBy, hCG, 0, 100), CardBand(hBy, hCG, 100, 300), CardBand(hBy, hCG, 300, 500), CardBand(hBy, hCG, 500, 99999));

@@ -52,4 +52,17 @@ public class HordeFigureTests
         // An even count takes the upper of the two middle seconds.
         Assert.Equal("30 (мин 10, сек 4)", TarnokView.LogBand([(1, 40), (1, 10), (1, 30), (1, 20)], 0, 100));
     }
+
+    [Theory]
+    [InlineData(59.94f, "экран 1280×720, 60 Гц")]
+    [InlineData(0f, "экран 1280×720, unknown Гц")]
+    public void CardNamesTheRefreshRateOrUnknown(float hz, string line)
+    {
+        using var rig = new ViewRig().Round();
+        rig.Back.RefreshHz = hz;
+        var card = rig.V.PhoneCard(0.0125f);
+        Assert.Equal(line, card.Split('\n')[3]);
+        Assert.Equal("пик живых 0, волна " + rig.S.Wave + ", кадр p99 12.5 мс", card.Split('\n')[4]);
+        Assert.Contains("\nживых < 100: —\n100–300: —\n300–500: —\n≥ 500: —\n", card, StringComparison.Ordinal);
+    }
 }
