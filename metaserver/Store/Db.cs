@@ -46,7 +46,8 @@ sealed class Db : IDisposable
                   g_rounds INTEGER NOT NULL DEFAULT 0,
                   g_oo REAL NOT NULL DEFAULT 0,
                   best REAL NOT NULL DEFAULT 0,
-                  best_wave INTEGER NOT NULL DEFAULT 0);
+                  best_wave INTEGER NOT NULL DEFAULT 0,
+                  off_t REAL NOT NULL DEFAULT 0);
                 CREATE INDEX IF NOT EXISTS accounts_garrison ON accounts(garrison);
                 CREATE INDEX IF NOT EXISTS accounts_joined ON accounts(joined);
                 CREATE INDEX IF NOT EXISTS accounts_best ON accounts(best DESC, best_wave DESC, joined) WHERE best > 0;
@@ -75,6 +76,14 @@ sealed class Db : IDisposable
                 CREATE TABLE IF NOT EXISTS results(uid TEXT PRIMARY KEY);
                 """;
             cmd.ExecuteNonQuery();
+            // Databases made before the offline clock get its column; their accounts start with
+            // the whole saved-up time.
+            cmd.CommandText = "SELECT COUNT(*) FROM pragma_table_info('accounts') WHERE name = 'off_t'";
+            if ((long)cmd.ExecuteScalar()! == 0)
+            {
+                cmd.CommandText = "ALTER TABLE accounts ADD COLUMN off_t REAL NOT NULL DEFAULT 0";
+                cmd.ExecuteNonQuery();
+            }
         }
         catch
         {
