@@ -27,7 +27,7 @@ sealed class Db : IDisposable
             Pooling = true,
             DefaultTimeout = BusyMs / 1000,
         }.ToString();
-        var c = Open();
+        var c = Open(writer: true);
         try
         {
             using var cmd = c.CreateCommand();
@@ -94,12 +94,14 @@ sealed class Db : IDisposable
         writer = new Writer(c);
     }
 
-    SqliteConnection Open()
+    /// <summary>A connection that waits for an outside writer. The writer's syncs the log at every
+    /// commit (synchronous=FULL): an acknowledged write is on disk, a power cut does not take it.</summary>
+    SqliteConnection Open(bool writer = false)
     {
         var c = new SqliteConnection(cs);
         c.Open();
         using var cmd = c.CreateCommand();
-        cmd.CommandText = "PRAGMA busy_timeout=" + Secrets.Num(BusyMs) + "; PRAGMA synchronous=NORMAL;";
+        cmd.CommandText = "PRAGMA busy_timeout=" + Secrets.Num(BusyMs) + ";" + (writer ? " PRAGMA synchronous=FULL;" : "");
         cmd.ExecuteNonQuery();
         return c;
     }
@@ -113,7 +115,7 @@ sealed class Db : IDisposable
     /// </summary>
     public bool TryRead<T>(Func<Tx, T> f, out T result)
     {
-        using var tx = new Tx(Open(), write: false, owns: true);
+        using var tx = Tx.Read(Open());
         try
         {
             result = f(tx);
@@ -126,63 +128,9 @@ sealed class Db : IDisposable
         }
     }
 
-    /// <summary>Queues f for the writer; it runs in a write transaction of its own after every
-    /// write queued before it. Without Commit the transaction is rolled back.</summary>
+    /// <summary>Queues f for the writer; it runs after every write queued before it, and what it
+    /// did stays only when it calls Commit. The task ends once its work is on disk.</summary>
     public Task<T> Write<T>(Func<Tx, T> f) => writer.Post(f);
 
     public void Dispose() => writer.Dispose();
-}
-
-/// <summary>One transaction on its connection; disposed without Commit it rolls back.</summary>
-sealed class Tx : IDisposable
-{
-    /// <summary>A read transaction was asked to write.</summary>
-    public sealed class NeedWrite : Exception;
-
-    readonly SqliteConnection c;
-    readonly SqliteTransaction t;
-    readonly bool write, owns;
-
-    public Tx(SqliteConnection c, bool write, bool owns)
-    {
-        this.c = c;
-        this.write = write;
-        this.owns = owns;
-        // A write takes the lock at once (BEGIN IMMEDIATE): an outside writer is waited for
-        // before anything is read, never in the middle.
-        t = c.BeginTransaction(deferred: !write);
-    }
-
-    public SqliteCommand Cmd(string sql, params (string Name, object? Value)[] ps)
-    {
-        var cmd = c.CreateCommand();
-        cmd.Transaction = t;
-        cmd.CommandText = sql;
-        foreach (var (n, v) in ps) cmd.Parameters.AddWithValue(n, v ?? DBNull.Value);
-        return cmd;
-    }
-
-    /// <summary>A statement that changes the database; in a read transaction it throws
-    /// <see cref="NeedWrite"/> before running.</summary>
-    public int Exec(string sql, params (string, object?)[] ps)
-    {
-        if (!write) throw new NeedWrite();
-        using var cmd = Cmd(sql, ps);
-        return cmd.ExecuteNonQuery();
-    }
-
-    public object? Scalar(string sql, params (string, object?)[] ps)
-    {
-        using var cmd = Cmd(sql, ps);
-        var v = cmd.ExecuteScalar();
-        return v is DBNull ? null : v;
-    }
-
-    public void Commit() => t.Commit();
-
-    public void Dispose()
-    {
-        t.Dispose();
-        if (owns) c.Dispose();
-    }
 }

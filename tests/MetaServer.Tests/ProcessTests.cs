@@ -81,6 +81,88 @@ public class ProcessTests
         Assert.Contains("--port", await err, StringComparison.Ordinal);
     }
 
+    /// <summary>The program on a database, with the test rules, started from dir.</summary>
+    static Process Start(string dir, string db)
+    {
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = dir,
+        };
+        psi.ArgumentList.Add(Program);
+        foreach (var a in new[] { "--port", "0", "--db", db, "--balance", Path.Combine(AppContext.BaseDirectory, "Fixtures", "tiny-balance.json") })
+            psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        _ = p.StandardError.ReadToEndAsync();
+        return p;
+    }
+
+    [Fact]
+    public async Task EveryAcknowledgedWriteSurvivesTheServerBeingKilled()
+    {
+        using var dir = new TempDir();
+        string db = dir.File("meta.db");
+        var acked = new List<string>();
+        var p = Start(dir.Dir, db);
+        try
+        {
+            string url = await ReadUrl(p, new StringBuilder()).WaitAsync(TimeSpan.FromSeconds(30));
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+            var stop = new CancellationTokenSource();
+            var guests = Enumerable.Range(0, 16).Select(_ => Task.Run(async () =>
+            {
+                while (true)
+                {
+                    string body;
+                    try
+                    {
+                        using var r = await http.PostAsync(url + "/auth/guest", new StringContent("{\"name\":\"Гость\"}", Encoding.UTF8));
+                        body = await r.Content.ReadAsStringAsync();
+                    }
+                    catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+                    {
+                        return;
+                    }
+                    var m = Regex.Match(body, "\"token\":\"([^\"]+)\"");
+                    if (m.Success) lock (acked) acked.Add(m.Groups[1].Value);
+                }
+            })).ToList();
+            await Task.Delay(700);
+            // Killed in the middle of the load: whatever was answered must have been written.
+            p.Kill(true);
+            await Task.WhenAll(guests).WaitAsync(TimeSpan.FromSeconds(30));
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill(true);
+            p.WaitForExit(10_000);
+            p.Dispose();
+        }
+        Assert.NotEmpty(acked);
+
+        var again = Start(dir.Dir, db);
+        try
+        {
+            string url = await ReadUrl(again, new StringBuilder()).WaitAsync(TimeSpan.FromSeconds(30));
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+            foreach (var token in acked)
+            {
+                using var rq = new HttpRequestMessage(HttpMethod.Post, url + "/me") { Content = new StringContent("{}", Encoding.UTF8) };
+                rq.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token);
+                using var r = await http.SendAsync(rq);
+                Assert.Equal(200, (int)r.StatusCode);
+            }
+        }
+        finally
+        {
+            if (!again.HasExited) again.Kill(true);
+            again.WaitForExit(10_000);
+            again.Dispose();
+        }
+    }
+
     static async Task<string> ReadUrl(Process p, StringBuilder seen)
     {
         var rx = new Regex(@"слушает (http://\S+)");
