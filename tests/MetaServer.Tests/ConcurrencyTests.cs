@@ -131,4 +131,21 @@ public class ConcurrencyTests : IClassFixture<Live>
         Assert.Equal(1L, (long)s.Sql("SELECT COUNT(*) FROM repairs WHERE id = $i", ("$i", id))!);
         Assert.Equal(Progress.FromJson(good).ToJson(), Progress.FromJson(State(id)).ToJson());
     }
+
+    [Fact]
+    public async Task AMissingGarrisonFoundByConcurrentReadsIsMadeAgainOnce()
+    {
+        string token = await s.Guest("Бездомный");
+        var me = await s.Me(token);
+        string code = (string)D.O(me, "garrison")["code"]!;
+        s.Sql("DELETE FROM garrisons WHERE code = $c", ("$c", code));
+
+        var reads = await Task.WhenAll(Enumerable.Range(0, 32).Select(k => Task.Run(() =>
+            s.Post(k % 4 == 0 ? "/rating" : "/me", "{}", token)))).WaitAsync(Guard);
+        Assert.All(reads, r => Assert.True(r.Ok, r.Code + " " + r.Raw));
+        Assert.Equal(1L, (long)s.Sql("SELECT COUNT(*) FROM garrisons WHERE code = $c", ("$c", code))!);
+        var after = await s.Me(token);
+        Assert.Equal(code, D.O(after, "garrison")["code"]);
+        Assert.Equal(true, D.O(after, "garrison")["owner"]);
+    }
 }
