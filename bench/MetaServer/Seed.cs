@@ -90,14 +90,11 @@ sealed class Seed
     public void Trim(int n)
     {
         using var c = Open();
-        using var t = c.BeginTransaction();
         using var cmd = c.CreateCommand();
-        cmd.Transaction = t;
-        cmd.CommandText = "DELETE FROM garrisons WHERE code IN (SELECT home FROM accounts WHERE joined > $n); " +
-                          "DELETE FROM accounts WHERE joined > $n;";
+        cmd.CommandText = "BEGIN; DELETE FROM garrisons WHERE code IN (SELECT home FROM accounts WHERE joined > $n); " +
+                          "DELETE FROM accounts WHERE joined > $n; COMMIT;";
         cmd.Parameters.AddWithValue("$n", (long)n);
         cmd.ExecuteNonQuery();
-        t.Commit();
     }
 
     public long Count()

@@ -17,17 +17,7 @@ public class ProcessTests
         Directory.CreateDirectory(dir);
         // The working folder holds the rules beside nothing else: meta.json comes from the program's folder.
         File.Copy(Path.Combine(AppContext.BaseDirectory, "Fixtures", "tiny-balance.json"), Path.Combine(dir, "balance.json"));
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = dir,
-        };
-        psi.ArgumentList.Add(Program);
-        foreach (var a in new[] { "--port", "0", "--db", Path.Combine(dir, "meta.db") }) psi.ArgumentList.Add(a);
-        psi.Environment["TARNOK_SRV_KEY"] = "env-key-91";
-        using var p = Process.Start(psi)!;
+        using var p = Start(dir, "env-key-91", "--port", "0", "--db", Path.Combine(dir, "meta.db"));
         var err = p.StandardError.ReadToEndAsync();
         var seen = new StringBuilder();
         try
@@ -51,8 +41,7 @@ public class ProcessTests
         }
         finally
         {
-            if (!p.HasExited) p.Kill(true);
-            p.WaitForExit(10_000);
+            Stop(p);
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }
         Assert.DoesNotContain("env-key-91", await err, StringComparison.Ordinal);
@@ -61,16 +50,7 @@ public class ProcessTests
     [Fact]
     public async Task ABadOptionEndsTheProgramWithAMessage()
     {
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(Program);
-        psi.ArgumentList.Add("--port");
-        psi.ArgumentList.Add("порт");
-        using var p = Process.Start(psi)!;
+        using var p = Start(Path.GetTempPath(), null, "--port", "порт");
         var err = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(30_000))
         {
@@ -81,8 +61,8 @@ public class ProcessTests
         Assert.Contains("--port", await err, StringComparison.Ordinal);
     }
 
-    /// <summary>The program on a database, with the test rules, started from dir.</summary>
-    static Process Start(string dir, string db)
+    /// <summary>The program started from dir with these options and, when given, the key in the environment.</summary>
+    static Process Start(string dir, string? key, params string[] args)
     {
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -92,9 +72,21 @@ public class ProcessTests
             WorkingDirectory = dir,
         };
         psi.ArgumentList.Add(Program);
-        foreach (var a in new[] { "--port", "0", "--db", db, "--balance", Path.Combine(AppContext.BaseDirectory, "Fixtures", "tiny-balance.json") })
-            psi.ArgumentList.Add(a);
-        var p = Process.Start(psi)!;
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (key is not null) psi.Environment["TARNOK_SRV_KEY"] = key;
+        return Process.Start(psi)!;
+    }
+
+    static void Stop(Process p)
+    {
+        if (!p.HasExited) p.Kill(true);
+        p.WaitForExit(10_000);
+    }
+
+    /// <summary>The program on a database with the test rules; what it says on standard error is dropped.</summary>
+    static Process Start(string dir, string db)
+    {
+        var p = Start(dir, null, "--port", "0", "--db", db, "--balance", Path.Combine(AppContext.BaseDirectory, "Fixtures", "tiny-balance.json"));
         _ = p.StandardError.ReadToEndAsync();
         return p;
     }
@@ -136,8 +128,7 @@ public class ProcessTests
         }
         finally
         {
-            if (!p.HasExited) p.Kill(true);
-            p.WaitForExit(10_000);
+            Stop(p);
             p.Dispose();
         }
         Assert.NotEmpty(acked);
@@ -157,8 +148,7 @@ public class ProcessTests
         }
         finally
         {
-            if (!again.HasExited) again.Kill(true);
-            again.WaitForExit(10_000);
+            Stop(again);
             again.Dispose();
         }
     }
