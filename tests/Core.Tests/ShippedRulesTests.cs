@@ -12,7 +12,9 @@ public class ShippedRulesTests
 {
     static readonly string Path = FindDocument();
     static readonly byte[] Bytes = File.ReadAllBytes(Path);
-    static readonly Balance B = Balance.FromJson(Encoding.UTF8.GetString(Bytes), []);
+    /// <summary>The document's text, for tests that spoil it.</summary>
+    internal static readonly string Text = Encoding.UTF8.GetString(Bytes);
+    static readonly Balance B = Balance.FromJson(Text, []);
 
     static string FindDocument()
     {
