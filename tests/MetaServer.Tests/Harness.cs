@@ -51,7 +51,7 @@ public class Live : IAsyncLifetime
     public async Task InitializeAsync()
     {
         Directory.CreateDirectory(Dir);
-        host = MetaHost.Create(new Options { Addr = "127.0.0.1", Port = 0, Db = Db, Key = SrvKey }, Rules, Docs.Meta);
+        host = MetaHost.Create(new Tarnok.MetaServer.Options { Addr = "127.0.0.1", Port = 0, Db = Db, Key = SrvKey }, Rules, Docs.Meta);
         await host.StartAsync().WaitAsync(Limit);
         Url = host.Url;
         Assert.StartsWith("http://127.0.0.1:", Url, StringComparison.Ordinal);
