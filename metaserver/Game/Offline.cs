@@ -71,13 +71,15 @@ static class Offline
     /// </summary>
     public static double? Fit(double clock, double t, double now)
     {
-        double end = Math.Max(clock, now - CreditS) + t / FastestSpeed;
+        double end = Start(clock, now) + t / FastestSpeed;
         return end <= now ? end : null;
     }
 
     public static string TooSoon(double clock, double t, double now) =>
-        "раунды без билета не умещаются во время без связи: этому не хватает " +
-        Sec(Math.Max(clock, now - CreditS) + t / FastestSpeed - now);
+        "раунды без билета не умещаются во время без связи: этому не хватает " + Sec(Start(clock, now) + t / FastestSpeed - now);
+
+    // A clock ahead of now (the server's clock was set back) counts from now.
+    static double Start(double clock, double now) => Math.Min(now, Math.Max(clock, now - CreditS));
 
     static bool Over(double claimed, double most) => claimed > most * (1 + 1e-9) + Eps;
 

@@ -65,6 +65,21 @@ public class OfflineTests : IClassFixture<Live>
         Assert.Equal(1, D.I(await s.Me(token), "rounds"));
     }
 
+    [Theory]
+    // Away 100 s: 800 s of rounds fit, 801 do not; the clock moves to where they end.
+    [InlineData(1000, 800, 1100, 1100.0)]
+    [InlineData(1000, 801, 1100, null)]
+    // Away a week: one day of it is saved up, no more.
+    [InlineData(0, 8 * 86400, 7 * 86400, 7 * 86400.0)]
+    [InlineData(0, 8 * 86400 + 8, 7 * 86400, null)]
+    // A clock ahead of now (the server's clock was set back) has nothing saved up.
+    [InlineData(5000, 8, 1000, null)]
+    [InlineData(5000, 0, 1000, 1000.0)]
+    public void TheOfflineClockHoldsRoundsAtEightTimesTheirSpeedUpToADaySavedUp(double clock, double t, double now, double? end)
+    {
+        Assert.Equal(end, Tarnok.MetaServer.Offline.Fit(clock, t, now));
+    }
+
     [Fact]
     public async Task TicketlessRoundsCountOnlyAsFarAsTheTimeOfflineReaches()
     {
