@@ -94,14 +94,19 @@ sealed class Db : IDisposable
         writer = new Writer(c);
     }
 
-    /// <summary>A connection that waits for an outside writer. The writer's syncs the log at every
-    /// commit (synchronous=FULL): an acknowledged write is on disk, a power cut does not take it.</summary>
+    /// <summary>
+    /// A pooled connection. Under WAL a read never waits for a writer (the driver retries the rare
+    /// busy moment within its command time-out), so only the writer's is set up: it waits for an
+    /// outside writer, and it syncs the log at every commit (synchronous=FULL), so that an
+    /// acknowledged write is on disk and a power cut does not take it.
+    /// </summary>
     SqliteConnection Open(bool writer = false)
     {
         var c = new SqliteConnection(cs);
         c.Open();
+        if (!writer) return c;
         using var cmd = c.CreateCommand();
-        cmd.CommandText = "PRAGMA busy_timeout=" + Secrets.Num(BusyMs) + ";" + (writer ? " PRAGMA synchronous=FULL;" : "");
+        cmd.CommandText = "PRAGMA busy_timeout=" + Secrets.Num(BusyMs) + "; PRAGMA synchronous=FULL;";
         cmd.ExecuteNonQuery();
         return c;
     }
