@@ -47,18 +47,22 @@ public class ProcessTests
         Assert.DoesNotContain("env-key-91", await err, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public async Task ABadOptionEndsTheProgramWithAMessage()
+    [Theory]
+    [InlineData(2, "--port", new[] { "--port", "порт" })]
+    // A device never ends: the read stops at the size cap instead of filling memory.
+    [InlineData(1, "/dev/zero больше 16 МБ", new[] { "--port", "0", "--balance", "/dev/zero" })]
+    public async Task ABadOptionEndsTheProgramWithAMessage(int code, string said, string[] args)
     {
-        using var p = Start(Path.GetTempPath(), null, "--port", "порт");
+        if (args.Contains("/dev/zero") && !File.Exists("/dev/zero")) return;
+        using var p = Start(Path.GetTempPath(), null, args);
         var err = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(30_000))
         {
             p.Kill(true);
             Assert.Fail("the program did not exit within 30 s");
         }
-        Assert.Equal(2, p.ExitCode);
-        Assert.Contains("--port", await err, StringComparison.Ordinal);
+        Assert.Equal(code, p.ExitCode);
+        Assert.Contains(said, await err, StringComparison.Ordinal);
     }
 
     /// <summary>The program started from dir with these options and, when given, the key in the environment.</summary>
