@@ -66,12 +66,12 @@ public sealed partial class BotBrain
         cShape = ShapeOf(w.Shape);
         cSize = w.Size;
         cCap = w.Cap;
-        var zs = S.Zombies;
+        var zs = S.ByLane[laneIndex];
         int n = 0, ti = -1;
         for (int i = 0; i < zs.Count; i++)
         {
             var z = zs[i];
-            if (!z.Alive || z.Lane != laneIndex || !(z.Depth <= w.Range)) continue;
+            if (!z.Alive || !(z.Depth <= w.Range)) continue;
             if (n == cx.Length) GrowCluster();
             if (z == target) ti = n;
             cx[n] = z.X;

@@ -13,14 +13,14 @@ public sealed partial class BotBrain
         var sim = S;
         if (L.Skills.Count == 0) return;
 
-        var zs = sim.Zombies;
+        var zs = sim.ByLane[lane];
         double path = sim.B.Path;
         int n = 0, near = 0, gnawing = 0;
         double sumKill = 0, sumArrive = 0;
         for (int i = 0; i < zs.Count; i++)
         {
             var z = zs[i];
-            if (!z.Alive || z.Lane != lane || !(z.Depth < path)) continue;
+            if (!z.Alive || !(z.Depth < path)) continue;
             n++;
             sumKill += TimeToKill(L, z);
             sumArrive += z.Depth / Math.Max(1, z.Speed);
@@ -91,12 +91,12 @@ public sealed partial class BotBrain
         x = y = 0;
         var sim = S;
         var B = sim.B;
-        var zs = sim.Zombies;
+        var zs = sim.ByLane[lane];
         int n = 0;
         for (int i = 0; i < zs.Count; i++)
         {
             var z = zs[i];
-            if (!z.Alive || z.Lane != lane) continue;
+            if (!z.Alive) continue;
             if (n == sx.Length) GrowStrike();
             sx[n] = z.X;
             sy[n] = z.CenterY;

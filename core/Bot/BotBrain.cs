@@ -119,14 +119,14 @@ public sealed partial class BotBrain
     // final boss. Ties keep the earlier zombie.
     Zombie? PickTarget(Lane L)
     {
-        var zs = S.Zombies;
+        var zs = S.ByLane[lane];
         double path = S.B.Path;
         Zombie? best = null;
         double bestScore = NoScore;
         for (int i = 0; i < zs.Count; i++)
         {
             var z = zs[i];
-            if (!z.Alive || z.Lane != lane || !(z.Depth < path) || z.PredDead) continue;
+            if (!z.Alive || !(z.Depth < path) || z.PredDead) continue;
             if (Reach(L, z) == null) continue;
             double score = z.Depth / Math.Max(1, z.Speed);
             if (z.State == ZState.Gnaw) score -= z.Gnaw / 40 + 4;

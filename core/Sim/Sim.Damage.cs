@@ -47,9 +47,9 @@ public sealed partial class Sim
         {
             splashList.Clear();
             double r2 = B.Lab.SplashR * B.Lab.SplashR;
-            foreach (var o in Zombies)
+            foreach (var o in ByLane[z.Lane])
             {
-                if (o == z || !o.Alive || o.Lane != z.Lane || !B.Lab.SplashOn.Contains(o.Def.Id)) continue;
+                if (o == z || !o.Alive || !B.Lab.SplashOn.Contains(o.Def.Id)) continue;
                 double dx = o.X - z.X, dy = o.Depth - z.Depth;
                 if (dx * dx + dy * dy <= r2) splashList.Add(o);
             }
@@ -90,7 +90,7 @@ public sealed partial class Sim
         if (SharedMatka && z.IsMatka)
         {
             // One pool: the other mothers follow; they fall with it but earn nothing.
-            foreach (var o in Zombies)
+            foreach (var o in live)
             {
                 if (o == z || !o.IsMatka || !o.Alive) continue;
                 o.Hp = z.Hp;
@@ -142,8 +142,8 @@ public sealed partial class Sim
                 L.KillStreak = 0;
                 chaining = true;
                 chainPick.Reset(B.ChainTargets);
-                foreach (var o in Zombies)
-                    if (o.Alive && o.Lane == z.Lane)
+                foreach (var o in ByLane[z.Lane])
+                    if (o.Alive)
                         chainPick.Offer(o, Math.Abs(o.X - z.X) + Math.Abs(o.Depth - z.Depth));
                 for (int k = 0; k < chainPick.Count; k++) Damage(L, chainPick[k], chain, false, SrcHand);
                 chaining = false;
@@ -162,9 +162,10 @@ public sealed partial class Sim
         burnT += Cfg.Dt;
         if (burnT < BurnEvery - 1e-9) return;
         burnT = 0;
-        for (int i = 0; i < Zombies.Count; i++)
+        var zs = live;
+        for (int i = 0; i < zs.Count; i++)
         {
-            var z = Zombies[i];
+            var z = zs[i];
             if (z.BurnTicks <= 0 || !z.Alive) continue;
             z.BurnTicks -= 1;
             Damage(Lanes[z.BurnLane], z, z.BurnDps * 0.5, false, SrcHand);

@@ -56,9 +56,9 @@ public sealed partial class Sim
         if (T + 1e-9 < ready) return;
 
         Zombie? target = null;
-        foreach (var z in Zombies)
+        foreach (var z in ByLane[L.Index])
         {
-            if (!z.Alive || z.Lane != L.Index || !InRange(w, z)) continue;
+            if (!z.Alive || !InRange(w, z)) continue;
             if (target == null || z.Depth < target.Depth) target = z;
         }
         if (target == null) return;

@@ -74,9 +74,10 @@ public sealed partial class Sim
 
             double whole = Math.Floor(def.Tg);
             // At most whole + 1 strikes; a picked target beyond that is never used.
-            mercPick.Reset((int)Math.Min(whole + 1, Zombies.Count));
-            foreach (var z in Zombies)
-                if (z.Alive && z.Lane == L.Index && z.Depth <= B.MercReach) mercPick.Offer(z, z.Depth);
+            var zs = ByLane[L.Index];
+            mercPick.Reset((int)Math.Min(whole + 1, zs.Count));
+            foreach (var z in zs)
+                if (z.Alive && z.Depth <= B.MercReach) mercPick.Offer(z, z.Depth);
             if (mercPick.Count == 0) continue;
 
             int k = (int)whole + (R.Chance(def.Tg - whole) ? 1 : 0);

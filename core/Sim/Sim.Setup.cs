@@ -25,6 +25,8 @@ public sealed partial class Sim
         Kz = b.KZombie(N);
         histLen = (int)Math.Ceiling(MaxBack / cfg.Dt) + 1;
         shares = new double[cfg.Lanes.Count];
+        ByLane = new List<Zombie>[cfg.Lanes.Count];
+        for (int i = 0; i < ByLane.Length; i++) ByLane[i] = new List<Zombie>();
 
         for (int i = 0; i < cfg.Lanes.Count; i++)
         {

@@ -41,9 +41,9 @@ public sealed partial class Sim
             if (a > 0)
             {
                 int b = (int)Math.Round(a / Cfg.Dt, MidpointRounding.ToEven);
-                foreach (var z in Zombies)
+                foreach (var z in ByLane[tl])
                 {
-                    if (!z.Alive || z.Lane != tl || z.Hist == null) continue;
+                    if (!z.Alive || z.Hist == null) continue;
                     int len = z.Hist.Length;
                     int d = Math.Min(b, Math.Min(z.HistN, len) - 1);
                     if (d <= 0) continue;
@@ -165,7 +165,7 @@ public sealed partial class Sim
     /// <summary>Records every live zombie's depth at the end of a step, for lag rewind.</summary>
     internal void PushHistory()
     {
-        foreach (var z in Zombies)
+        foreach (var z in live)
         {
             if (!z.Alive) continue;
             z.Hist ??= new double[histLen];
@@ -178,9 +178,9 @@ public sealed partial class Sim
     internal Zombie? Front(int lane, double x, double y, double maxDepth)
     {
         Zombie? best = null;
-        foreach (var z in Zombies)
+        foreach (var z in ByLane[lane])
         {
-            if (!z.Alive || z.Lane != lane || z.Depth > maxDepth || !z.Contains(x, y)) continue;
+            if (!z.Alive || z.Depth > maxDepth || !z.Contains(x, y)) continue;
             if (best == null || z.Depth < best.Depth) best = z;
         }
         return best;
@@ -210,9 +210,9 @@ public sealed partial class Sim
         {
             Zombie? next = null;
             double bestKey = 0;
-            foreach (var o in Zombies)
+            foreach (var o in ByLane[tl])
             {
-                if (!o.Alive || o.Lane != tl) continue;
+                if (!o.Alive) continue;
                 double key = Math.Abs(o.X - z.X) + Math.Abs(o.Depth - z.Depth);
                 if (!(key < B.RicochetReach)) continue;
                 if (next == null || key < bestKey)
@@ -229,9 +229,9 @@ public sealed partial class Sim
         if (n == 0 && !half) return true;
 
         shotPick.Reset(half ? n + 1 : n);
-        foreach (var c in Zombies)
+        foreach (var c in ByLane[tl])
         {
-            if (!c.Alive || c == z || c.Lane != tl || !(c.Depth > z.Depth) || !InRange(w, c)) continue;
+            if (!c.Alive || c == z || !(c.Depth > z.Depth) || !InRange(w, c)) continue;
             if (!(c.R >= Math.Abs(c.X - x))) continue;
             shotPick.Offer(c, c.Depth);
         }
@@ -255,9 +255,9 @@ public sealed partial class Sim
         int tl = Tgt(L);
         bool any = false;
         shotPick.Reset(cap);
-        foreach (var c in Zombies)
+        foreach (var c in ByLane[tl])
         {
-            if (!c.Alive || c.Lane != tl || !InRange(w, c)) continue;
+            if (!c.Alive || !InRange(w, c)) continue;
             double dx = Math.Max(0, Math.Abs(c.X - x) - c.R);
             if (cone)
             {
@@ -286,9 +286,9 @@ public sealed partial class Sim
         int tl = Tgt(L);
         bool any = false;
         shotPick.Reset(w.Cap);
-        foreach (var c in Zombies)
+        foreach (var c in ByLane[tl])
         {
-            if (!c.Alive || c.Lane != tl || !(Math.Abs(c.X - x) <= c.R + w.Size) || !InRange(w, c)) continue;
+            if (!c.Alive || !(Math.Abs(c.X - x) <= c.R + w.Size) || !InRange(w, c)) continue;
             any = true;
             shotPick.Offer(c, c.Depth);
         }

@@ -85,9 +85,9 @@ public sealed partial class Sim
     {
         strikeList.Clear();
         double r2 = B.StrikeRadius * B.StrikeRadius;
-        foreach (var z in Zombies)
+        foreach (var z in ByLane[lane])
         {
-            if (!z.Alive || z.Lane != lane) continue;
+            if (!z.Alive) continue;
             double dx = Math.Max(0, Math.Abs(z.X - x) - z.R);
             double dy = Math.Max(0, Math.Abs(z.CenterY - y) - z.H / 2);
             if (dx * dx + dy * dy <= r2) strikeList.Add(z);

@@ -111,24 +111,13 @@ public sealed partial class Sim
         }
 
         if (Zombies.Count > 400) PurgeDead();
+        else Sweep();
     }
 
     bool AnyFinalAlive()
     {
-        foreach (var z in Zombies)
+        foreach (var z in live)
             if (z.IsFinal && z.Alive) return true;
         return false;
-    }
-
-    // Drops the dead in one pass; the living keep their order.
-    void PurgeDead()
-    {
-        int w = 0;
-        for (int i = 0; i < Zombies.Count; i++)
-        {
-            var z = Zombies[i];
-            if (z.Alive) Zombies[w++] = z;
-        }
-        Zombies.RemoveRange(w, Zombies.Count - w);
     }
 }

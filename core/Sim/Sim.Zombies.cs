@@ -32,7 +32,7 @@ public sealed partial class Sim
         z.MaxHp = z.Hp;
         if (type.Id == B.CallBoss) z.CallAt = T + B.CallDelay;
         L.WaveHp += z.Hp;
-        Zombies.Add(z);
+        AddZombie(z);
         Emit(new Ev { T = EvType.Spawn, Lane = lane, Id = z.Id, Wave = wave, X = x, Y = depth, S = type.Id });
         return z;
     }
@@ -86,9 +86,9 @@ public sealed partial class Sim
         if (Lanes.Count > 1 && matka)
         {
             double sum = 0;
-            foreach (var z in Zombies)
+            foreach (var z in live)
                 if (z.IsMatka && z.Alive) sum += z.Hp;
-            foreach (var z in Zombies)
+            foreach (var z in live)
                 if (z.IsMatka && z.Alive) z.Hp = z.MaxHp = sum;
             SharedMatka = true;
         }
@@ -111,14 +111,16 @@ public sealed partial class Sim
     }
 
     /// <summary>
-    /// Moves and acts every living zombie. Walked by index up to the current length, so that
-    /// zombies born or called during the walk also move in this step.
+    /// Moves and acts every living zombie, in the order of <see cref="Zombies"/>. Walked by
+    /// index up to the current length, so that zombies born or called during the walk also
+    /// move in this step.
     /// </summary>
     internal void Move(double dt)
     {
-        for (int i = 0; i < Zombies.Count; i++)
+        var zs = live;
+        for (int i = 0; i < zs.Count; i++)
         {
-            var z = Zombies[i];
+            var z = zs[i];
             if (!z.Alive) continue;
             var L = Lanes[z.Lane];
             double s = SlowOf(L);

@@ -10,17 +10,8 @@ namespace Tarnok.Tests;
 /// </summary>
 public class ShippedRulesTests
 {
-    static readonly string Path = FindDocument();
-    static readonly byte[] Bytes = File.ReadAllBytes(Path);
-    static readonly Balance B = Balance.FromJson(Encoding.UTF8.GetString(Bytes), []);
-
-    static string FindDocument()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(System.IO.Path.Combine(dir.FullName, "Tarnok.slnx")))
-                return System.IO.Path.Combine(dir.FullName, "Data", "Resources", "balance.json");
-        throw new FileNotFoundException("no Tarnok.slnx above " + AppContext.BaseDirectory);
-    }
+    static readonly byte[] Bytes = Shipped.Bytes;
+    static readonly Balance B = Shipped.Rules;
 
     [Fact]
     public void TextIsByteStableUtf8WithLfAndNoBom()

@@ -1,0 +1,95 @@
+namespace Tarnok.Core;
+
+// The zombie lists: Zombies in spawn order, one list per lane in the same order, and the round's
+// live list. Every add and removal goes through here so that the three stay in step; whoever
+// feeds a round from outside (the client replica from sync frames) uses the same calls.
+public sealed partial class Sim
+{
+    /// <summary>
+    /// Registers a zombie at the end of <see cref="Zombies"/> and of its lane's list in
+    /// <see cref="ByLane"/>. Its <see cref="Zombie.Lane"/> must be a lane of the round and must
+    /// not change afterwards. <see cref="Spawn"/> calls it; a replica calls it for the zombies
+    /// its frames bring.
+    /// </summary>
+    public void AddZombie(Zombie z)
+    {
+        ArgumentNullException.ThrowIfNull(z);
+        ArgumentOutOfRangeException.ThrowIfNegative(z.Lane);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(z.Lane, ByLane.Length);
+        Zombies.Add(z);
+        ByLane[z.Lane].Add(z);
+        live.Add(z);
+    }
+
+    /// <summary>
+    /// Takes z out of every list, the others keeping their order; false when the round does not
+    /// hold it. The record is left to the caller and never reused by the round.
+    /// </summary>
+    public bool RemoveZombie(Zombie z)
+    {
+        ArgumentNullException.ThrowIfNull(z);
+        int i = Zombies.IndexOf(z);
+        if (i < 0) return false;
+        Zombies.RemoveAt(i);
+        ByLane[z.Lane].Remove(z);
+        live.Remove(z);
+        return true;
+    }
+
+    /// <summary>Takes every zombie of the lane out of every list (a replica's full snapshot of a lane).</summary>
+    public void RemoveLane(int lane)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(lane);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(lane, ByLane.Length);
+        DropLane(Zombies, lane);
+        DropLane(live, lane);
+        ByLane[lane].Clear();
+    }
+
+    /// <summary>
+    /// Takes every dead zombie out of every list, the living keeping their order (a replica
+    /// after a frame removed zombies). Unlike the purge at the end of a step, the records are
+    /// left to the caller and never reused by the round.
+    /// </summary>
+    public void RemoveDead()
+    {
+        Sweep();
+        Compact(Zombies);
+    }
+
+    // Drops the dead from the live list and the lane lists; called at the end of every step.
+    void Sweep()
+    {
+        Compact(live);
+        foreach (var list in ByLane) Compact(list);
+    }
+
+    // Past 400 entries the dead leave Zombies, the living keeping their order.
+    void PurgeDead()
+    {
+        Sweep();
+        Compact(Zombies);
+    }
+
+    static void Compact(List<Zombie> list)
+    {
+        int w = 0, n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var z = list[i];
+            if (z.Alive) list[w++] = z;
+        }
+        if (w < n) list.RemoveRange(w, n - w);
+    }
+
+    static void DropLane(List<Zombie> list, int lane)
+    {
+        int w = 0, n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var z = list[i];
+            if (z.Lane != lane) list[w++] = z;
+        }
+        if (w < n) list.RemoveRange(w, n - w);
+    }
+}
