@@ -11,6 +11,8 @@ public sealed partial class Sim
         foreach (var L in Lanes)
         {
             if (L.Owned.Count < 2) continue;
+            dutyLane = L.Index;
+            dutyKnown = false;
             if (T < L.VolleyUntil)
             {
                 // By index: a shot never changes what the lane owns, but stay safe against it.
@@ -44,6 +46,7 @@ public sealed partial class Sim
             DutyShot(L, best, B.Duty);
             if (B.DutyCount >= 2) DutyShot(L, second, B.Duty);
         }
+        dutyLane = -1;
     }
 
     /// <summary>One automatic shot of an owned weapon at the nearest zombie of the lane in its range.</summary>
@@ -55,13 +58,21 @@ public sealed partial class Sim
         double ready = ri >= 0 ? L.DutyReady.GetAt(ri).Value : 0;
         if (T + 1e-9 < ready) return;
 
-        Zombie? target = null;
-        foreach (var z in ByLane[L.Index])
+        // The nearest zombie of the lane is the target of every duty weapon that reaches it, and
+        // when it is out of one's range so is every other: one walk of the lane serves all its
+        // duty shots of the step, again only once a shot has killed it.
+        Zombie? target;
+        if (dutyLane == L.Index)
         {
-            if (!z.Alive || !InRange(w, z)) continue;
-            if (target == null || z.Depth < target.Depth) target = z;
+            if (!dutyKnown || dutyNear != null && !dutyNear.Alive)
+            {
+                dutyNear = Nearest(ByLane[L.Index]);
+                dutyKnown = true;
+            }
+            target = dutyNear;
         }
-        if (target == null) return;
+        else target = Nearest(ByLane[L.Index]);
+        if (target == null || !InRange(w, target)) return;
 
         double cd = w.Kind == WeaponKind.Flame ? B.FlameTick : 1 / (w.Rate * (1 + L.M["rm"]));
         if (ri >= 0) L.DutyReady.SetAt(ri, T + cd);
@@ -73,5 +84,21 @@ public sealed partial class Sim
         double factor = w.TargetsSparse * share * (flame ? w.Rate * B.FlameTick : 1);
         double d = Dmg(L, w, target, factor, false);
         Hit(L, w, target, d, false, share > B.Duty ? SrcSkill : SrcDuty);
+    }
+
+    // While DutyFire serves lane dutyLane: its nearest zombie, once looked up (dutyKnown).
+    int dutyLane = -1;
+    bool dutyKnown;
+    Zombie? dutyNear;
+
+    // The duty target for weapons of any range, or null: the live zombie with the smallest
+    // depth, the earlier in the list on equal depths.
+
+    static Zombie? Nearest(List<Zombie> zs)
+    {
+        Zombie? best = null;
+        foreach (var z in zs)
+            if (z.Alive && (best == null || z.Depth < best.Depth)) best = z;
+        return best;
     }
 }
