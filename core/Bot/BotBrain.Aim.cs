@@ -103,7 +103,7 @@ public sealed partial class BotBrain
     WeaponDef InHand(Lane L)
     {
         for (int i = 0; i < ownN; i++)
-            if (string.Equals(own[i].Id, L.InHand, StringComparison.Ordinal)) return own[i];
+            if (ownInHand[i]) return own[i];
         return S.B.W[L.InHand];
     }
 }

@@ -4,9 +4,15 @@ namespace Tarnok.Bot;
 
 public sealed partial class BotBrain
 {
-    // The owned weapons' records, in the order of Lane.Owned, refreshed at every think.
+    // The owned weapons' records, the Owned texts they were resolved from and whether each is
+    // the one in hand, in the order of Lane.Owned; refreshed at every think.
     WeaponDef[] own = new WeaponDef[8];
+    string[] ownIds = new string[8];
+    bool[] ownInHand = new bool[8];
     int ownN;
+    // Whether this think's wave is the last main one (crowds count as dense), and the swap cost.
+    bool dense;
+    double swapCost;
 
     // Kill-time estimates of the current think. The skills and the target choice ask for the
     // same weapon, type and hit points over and over (a wave is mostly untouched zombies of a
@@ -22,22 +28,51 @@ public sealed partial class BotBrain
         public double Value;
     }
 
-    const int KtSize = 512;
+    // The weapon choice of the current think for zombies of one type and hit points at depths
+    // that the same owned weapons reach (Mask: bit i for own[i]): the best weapon's position
+    // (-1 for none) and, once asked, the kill time with it.
+    struct PickSlot
+    {
+        public int Stamp;
+        public ZombieDef Z;
+        public long Hp;
+        public uint Mask;
+        public int Best;
+        public bool HasTime;
+        public double Time;
+    }
+
+    const int KtSize = 512, PickSize = 256;
     readonly KtSlot[] kt = new KtSlot[KtSize];
+    readonly PickSlot[] picks = new PickSlot[PickSize];
     int stamp;
 
     void BeginThink(Lane L)
     {
         stamp++;
         var owned = L.Owned;
-        if (own.Length < owned.Count) Array.Resize(ref own, owned.Count * 2);
-        for (int i = 0; i < owned.Count; i++)
+        int n = owned.Count;
+        if (own.Length < n)
+        {
+            Array.Resize(ref own, n * 2);
+            Array.Resize(ref ownIds, n * 2);
+            Array.Resize(ref ownInHand, n * 2);
+        }
+        string hand = L.InHand;
+        for (int i = 0; i < n; i++)
         {
             var id = owned[i];
-            var w = own[i];
-            if (w == null || !string.Equals(w.Id, id, StringComparison.Ordinal)) own[i] = S.B.W[id];
+            if (!ReferenceEquals(ownIds[i], id))
+            {
+                var w = own[i];
+                if (w == null || !string.Equals(w.Id, id, StringComparison.Ordinal)) own[i] = S.B.W[id];
+                ownIds[i] = id;
+            }
+            ownInHand[i] = string.Equals(own[i].Id, hand, StringComparison.Ordinal);
         }
-        ownN = owned.Count;
+        ownN = n;
+        dense = S.Wave == S.MainW;
+        swapCost = 0.5 * S.B.Overhead;
     }
 
     double? KillTime(Lane L, WeaponDef w, Zombie z, bool dense)
@@ -63,17 +98,22 @@ public sealed partial class BotBrain
     /// <summary>Estimated seconds to kill z with the best weapon for it; 0 when none serves.</summary>
     internal double TimeToKill(Lane L, Zombie z)
     {
-        var w = BestWeapon(L, z);
-        if (w == null) return 0;
-        return KillTime(L, w, z, false) ?? 0;
+        ref var p = ref Pick(L, z);
+        if (p.HasTime) return p.Time;
+        double t = p.Best < 0 ? 0 : KillTime(L, own[p.Best], z, false) ?? 0;
+        p.HasTime = true;
+        p.Time = t;
+        return t;
     }
 
-    /// <summary>The first owned weapon that reaches z's depth.</summary>
-    WeaponDef? Reach(Lane L, Zombie z)
+    /// <summary>Which owned weapons reach z's depth: bit i for the i-th of Owned.</summary>
+    uint ReachMask(Zombie z)
     {
+        uint m = 0;
+        double d = z.Depth;
         for (int i = 0; i < ownN; i++)
-            if (own[i].Range >= z.Depth) return own[i];
-        return null;
+            if (own[i].Range >= d) m |= 1u << i;
+        return m;
     }
 
     /// <summary>
@@ -82,9 +122,22 @@ public sealed partial class BotBrain
     /// </summary>
     WeaponDef? BestWeapon(Lane L, Zombie z)
     {
-        bool dense = S.Wave == S.MainW;
-        double swap = 0.5 * S.B.Overhead;
-        WeaponDef? best = null;
+        int b = Pick(L, z).Best;
+        return b < 0 ? null : own[b];
+    }
+
+    // The slot of this think's weapon choice for z, filled on first use.
+    ref PickSlot Pick(Lane L, Zombie z)
+    {
+        // More weapons than mask bits never happens in play; such a lane is simply not remembered.
+        uint mask = ownN <= 32 ? ReachMask(z) : 0;
+        var def = z.Def;
+        long hp = BitConverter.DoubleToInt64Bits(z.Hp);
+        uint h = unchecked((uint)(def.Index * 19349663) ^ (uint)hp ^ (uint)(hp >> 32) * 83492791u ^ mask * 2654435761u);
+        ref var s = ref picks[(h ^ (h >> 13)) & (PickSize - 1)];
+        if (ownN <= 32 && s.Stamp == stamp && s.Z == def && s.Hp == hp && s.Mask == mask) return ref s;
+
+        int best = -1;
         double bestV = 1e18;
         for (int i = 0; i < ownN; i++)
         {
@@ -93,13 +146,19 @@ public sealed partial class BotBrain
             var time = KillTime(L, w, z, dense);
             if (time == null) continue;
             double v = time.Value;
-            if (!string.Equals(w.Id, L.InHand, StringComparison.Ordinal)) v += swap;
+            if (!ownInHand[i]) v += swapCost;
             if (v < bestV)
             {
                 bestV = v;
-                best = w;
+                best = i;
             }
         }
-        return best;
+        s.Stamp = ownN <= 32 ? stamp : 0;
+        s.Z = def;
+        s.Hp = hp;
+        s.Mask = mask;
+        s.Best = best;
+        s.HasTime = false;
+        return ref s;
     }
 }

@@ -127,7 +127,7 @@ public sealed partial class BotBrain
         {
             var z = zs[i];
             if (!z.Alive || !(z.Depth < path) || z.PredDead) continue;
-            if (Reach(L, z) == null) continue;
+            if (ReachMask(z) == 0) continue;
             double score = z.Depth / Math.Max(1, z.Speed);
             if (z.State == ZState.Gnaw) score -= z.Gnaw / 40 + 4;
             else if (z.State == ZState.Spit) score -= 6;
