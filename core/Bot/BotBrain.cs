@@ -146,7 +146,7 @@ public sealed partial class BotBrain
     void NewTarget(Lane L, Zombie z)
     {
         target = z.Id;
-        aimReadyAt = S.T + S.B.Overhead * (1 + L.M["ovh"] + L.M["aim"]);
+        aimReadyAt = S.T + S.B.Overhead * (1 + L.M[Mod.Ovh] + L.M[Mod.Aim]);
     }
 
     void Queue(CmdType type, string? s = null, int n = 0, double x = 0, double y = 0, int help = 0) =>

@@ -9,7 +9,7 @@ public static class Formula
     /// <summary>Point weapons: precise and minigun.</summary>
     public static bool IsPm(WeaponKind k) => k == WeaponKind.Precise || k == WeaponKind.Minigun;
 
-    public static double DamageMul(WeaponKind k, Mods M) => (M["dm"] + 1) + M[IsPm(k) ? "dmp" : "dma"];
+    public static double DamageMul(WeaponKind k, Mods M) => (M[Mod.Dm] + 1) + M[IsPm(k) ? Mod.Dmp : Mod.Dma];
 
     /// <summary>Share of shots that land, by weapon kind.</summary>
     public static double Eff(Balance B, WeaponKind k, double acc) => k switch
@@ -35,9 +35,9 @@ public static class Formula
     public static double BodyDps(Balance B, WeaponDef w, int up, double acc, Mods M)
     {
         // A flame weapon's damage is a rate already: the rate bonus does not apply to it.
-        double r = w.Kind == WeaponKind.Flame ? 1 : M["rm"] + 1;
+        double r = w.Kind == WeaponKind.Flame ? 1 : M[Mod.Rm] + 1;
         return r * (w.Dmg * PowI(B.Up, up) * w.Rate * w.TargetsSparse * Eff(B, w.Kind, acc)
-            * DamageMul(w.Kind, M) * (M["crit"] + 1));
+            * DamageMul(w.Kind, M) * (M[Mod.Crit] + 1));
     }
 
     /// <summary>
@@ -49,27 +49,27 @@ public static class Formula
     {
         if (z.Spitter && w.Range < B.SpitStand) return null;
         double a = (w.Dmg * PowI(B.Up, up)) * DamageMul(w.Kind, M);
-        if (!z.Flyer) a *= M["dot"] + 1;
-        double rate = w.Rate * (M["rm"] + 1);
-        double c = M["crit"] + 1;
+        if (!z.Flyer) a *= M[Mod.Dot] + 1;
+        double rate = w.Rate * (M[Mod.Rm] + 1);
+        double c = M[Mod.Crit] + 1;
         bool pm = IsPm(w.Kind);
         double t;
         if (z.Heavy)
         {
-            a *= M["boss"] + 1;
+            a *= M[Mod.Boss] + 1;
             t = 1;
         }
         else
         {
             t = dense ? w.TargetsDense : w.TargetsSparse;
-            if (pm) t += M["tg"] * 0.5;
+            if (pm) t += M[Mod.Tg] * 0.5;
         }
         if (pm)
         {
             double accP = w.Kind == WeaponKind.Minigun ? B.MinigunAcc * acc : acc;
             double nb = Math.Ceiling(hp / (a * (1 - z.Armor)));
             double nh = Math.Ceiling(hp / (a * w.Headshot));
-            return (B.Overhead * (M["ovh"] + 1) + ((1 - hsr) * nb + nh * hsr) / accP / c / rate) / t;
+            return (B.Overhead * (M[Mod.Ovh] + 1) + ((1 - hsr) * nb + nh * hsr) / accP / c / rate) / t;
         }
         if (w.Kind == WeaponKind.Area)
         {

@@ -51,7 +51,7 @@ public sealed partial class Sim
     void Equip(Lane L, string w)
     {
         L.InHand = w;
-        L.ReadyAt = Math.Max(L.ReadyAt, T + B.Overhead * (1 + L.M["ovh"] + L.M["swap"]));
+        L.ReadyAt = Math.Max(L.ReadyAt, T + B.Overhead * (1 + L.M[Mod.Ovh] + L.M[Mod.Swap]));
         L.FireSince = -1;
         L.LastFire = -9;
     }
@@ -91,7 +91,7 @@ public sealed partial class Sim
         if (!CanRepair(L)) return;
         L.Cash -= B.RepairChunk;
         L.RepairSpentWave += B.RepairChunk;
-        double amount = B.RepairChunk * (1 + L.M["rep"]);
+        double amount = B.RepairChunk * (1 + L.M[Mod.Rep]);
         Gate = Math.Min(GateMax, Gate + amount);
         L.Repaired += amount;
         Emit(new Ev { T = EvType.Repair, Lane = L.Index, A = amount });
@@ -122,7 +122,7 @@ public sealed partial class Sim
     }
 
     /// <summary>What the giver pays for one tip.</summary>
-    public double TipPrice(Lane L) => Math.Max(0, B.TipBase + L.M["tip"]);
+    public double TipPrice(Lane L) => Math.Max(0, B.TipBase + L.M[Mod.Tip]);
 
     public bool CanTip(Lane L, int to) =>
         to >= 0 && to < Lanes.Count && to != L.Index && !Over

@@ -19,9 +19,9 @@ public sealed partial class Sim
         if (acid && def.Id == "толст") a *= 1 + B.Lab.FatDmg;
         if (T < L.BuffUntil) a *= 1 + L.Buff;
         if (T < L.RageUntil) a *= 1 + B.Lab.RageDmg;
-        if (!def.Flyer) a *= 1 + M["dot"];
-        if (def.Heavy || z.IsFinal) a *= 1 + M["boss"];
-        return R.Chance(M["crit"]) ? 2 * a : a;
+        if (!def.Flyer) a *= 1 + M[Mod.Dot];
+        if (def.Heavy || z.IsFinal) a *= 1 + M[Mod.Boss];
+        return R.Chance(M[Mod.Crit]) ? 2 * a : a;
     }
 
     /// <summary>The damage of one plain body hit of the named weapon on z (draws like a shot).</summary>
@@ -130,10 +130,10 @@ public sealed partial class Sim
         GainXp(L, def.Xp * z.XpMul);
         Emit(new Ev { T = EvType.Kill, Lane = L.Index, Id = z.Id, X = z.X, Y = z.Depth, A = m, S = def.Id });
 
-        L.Mana = Math.Min(ManaMaxOf(L), L.Mana + B.ManaKill + L.M["mkill"]);
+        L.Mana = Math.Min(ManaMaxOf(L), L.Mana + B.ManaKill + L.M[Mod.Mkill]);
         RollDrop(L, z);
 
-        double chain = L.M["chain"];
+        double chain = L.M[Mod.Chain];
         if (chain > 0 && !chaining)
         {
             L.KillStreak += 1;

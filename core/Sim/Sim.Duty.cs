@@ -74,7 +74,7 @@ public sealed partial class Sim
         else target = Nearest(ByLane[L.Index]);
         if (target == null || !InRange(w, target)) return;
 
-        double cd = w.Kind == WeaponKind.Flame ? B.FlameTick : 1 / (w.Rate * (1 + L.M["rm"]));
+        double cd = w.Kind == WeaponKind.Flame ? B.FlameTick : 1 / (w.Rate * (1 + L.M[Mod.Rm]));
         if (ri >= 0) L.DutyReady.SetAt(ri, T + cd);
         else L.DutyReady.Add(id, T + cd);
 

@@ -19,7 +19,7 @@ public sealed partial class Sim
         var m = L.Merc;
         m.Def = B.Mercs[L.MercType];
         m.Lvl = Math.Max(1, L.MercLvl);
-        m.Mul = (B.MercLvlK * (m.Lvl - 1) + 1) * (1 + L.M["cmd"]);
+        m.Mul = (B.MercLvlK * (m.Lvl - 1) + 1) * (1 + L.M[Mod.Cmd]);
         m.State = MercState.Line;
         m.Hp = m.MaxHp = m.Mul * m.Def.Hp;
         m.Tick = B.MercTick;

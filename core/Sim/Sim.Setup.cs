@@ -207,11 +207,11 @@ public sealed partial class Sim
         }
         if (L.P.Gear != null && B.Gear.TryGetValue(L.P.Gear, out var g))
         {
-            if (g.Has("tg")) m.Add("tg", g["tg"] * m["sp"]);
-            if (g.Has("dot")) m.Add("dot", g["dot"] * m["sp"]);
-            if (g.Has("help")) m.Add("help", g["help"] * m["sp"]);
+            if (g.Has("tg")) m.Add("tg", g["tg"] * m[Mod.Sp]);
+            if (g.Has("dot")) m.Add("dot", g["dot"] * m[Mod.Sp]);
+            if (g.Has("help")) m.Add("help", g["help"] * m[Mod.Sp]);
         }
-        double sp = m["sp"];
+        double sp = m[Mod.Sp];
         foreach (var it in L.Items)
             if (B.Item[it.Id].Slot == "кольцо") ItemMods(m, it.Id, it.Rarity, sp);
         return m;
@@ -230,7 +230,7 @@ public sealed partial class Sim
         return at == 4 ? ks[0] : ks[1];
     }
 
-    public double ManaMaxOf(Lane L) => B.ManaMax + L.M["mana"];
+    public double ManaMaxOf(Lane L) => B.ManaMax + L.M[Mod.Mana];
 
     /// <summary>Adds experience; levels up while it suffices, up to the level cap.</summary>
     public void GainXp(Lane L, double x)

@@ -11,7 +11,7 @@ public sealed partial class Sim
         if (c.Help >= 1 && c.Help <= Lanes.Count && c.Help != L.Index + 1)
         {
             aimLane = c.Help - 1;
-            aimMul = B.HelpEff + L.M["help"];
+            aimMul = B.HelpEff + L.M[Mod.Help];
         }
         else
         {
@@ -108,7 +108,7 @@ public sealed partial class Sim
             if (w.Id == "Миниган")
             {
                 // The first pull of a burst only spins the barrels up.
-                L.ReadyAt = T + Math.Max(0, B.Spin + L.M["spin"]);
+                L.ReadyAt = T + Math.Max(0, B.Spin + L.M[Mod.Spin]);
                 return;
             }
         }
@@ -133,7 +133,7 @@ public sealed partial class Sim
         }
         if (hit) L.Hits += 1;
 
-        double triple = L.M["triple"];
+        double triple = L.M[Mod.Triple];
         if (w.Id == "Лук" && triple > 0)
         {
             L.BowShots += 1;
@@ -149,12 +149,12 @@ public sealed partial class Sim
     public double Cooldown(Lane L, WeaponDef w)
     {
         if (w.Kind == WeaponKind.Flame) return B.FlameTick;
-        double s = Spun(L, w) ? L.M["spinup"] : 0;
-        return 1 / (w.Rate * (1 + L.M["rm"] + s));
+        double s = Spun(L, w) ? L.M[Mod.Spinup] : 0;
+        return 1 / (w.Rate * (1 + L.M[Mod.Rm] + s));
     }
 
     internal bool Spun(Lane L, WeaponDef w) =>
-        L.M["spinup"] > 0 && L.FireSince >= 0 && T - L.FireSince >= B.SpinupAfter
+        L.M[Mod.Spinup] > 0 && L.FireSince >= 0 && T - L.FireSince >= B.SpinupAfter
         && Array.IndexOf(B.Item["Раскрутка"].Weapons, w.Id) >= 0;
 
     internal static bool InRange(WeaponDef w, Zombie z) => z.Depth <= w.Range;
@@ -202,10 +202,10 @@ public sealed partial class Sim
         }
         Hit(L, w, z, dmg, weak, SrcHand);
 
-        double harpoon = L.M["harpoon"];
+        double harpoon = L.M[Mod.Harpoon];
         if (w.Id == "Арбалет" && z.Alive && !z.IsFinal && harpoon > 0) z.PinnedUntil = T + harpoon;
 
-        double ric = L.M["ricochet"];
+        double ric = L.M[Mod.Ricochet];
         if (!z.Alive && ric > 0)
         {
             Zombie? next = null;
@@ -225,7 +225,7 @@ public sealed partial class Sim
         }
 
         int n = R.Round(Math.Max(0, w.TargetsDense - 1));
-        bool half = R.Chance(Math.Min(1, L.M["tg"]));
+        bool half = R.Chance(Math.Min(1, L.M[Mod.Tg]));
         if (n == 0 && !half) return true;
 
         shotPick.Reset(half ? n + 1 : n);

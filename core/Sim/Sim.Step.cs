@@ -51,7 +51,7 @@ public sealed partial class Sim
         }
 
         foreach (var L in Lanes)
-            L.Mana = Math.Min(ManaMaxOf(L), L.Mana + dt * (B.ManaRegen + L.M["regen"]));
+            L.Mana = Math.Min(ManaMaxOf(L), L.Mana + dt * (B.ManaRegen + L.M[Mod.Regen]));
 
         foreach (var L in Lanes)
         {

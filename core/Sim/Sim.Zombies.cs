@@ -228,7 +228,7 @@ public sealed partial class Sim
                 m.Deaths += 1;
                 Emit(new Ev { T = EvType.MercDown, Lane = L.Index, S = m.Def.Id });
             }
-            else if (m.State == MercState.Line && m.Hp < (B.MercRetreat + L.M["retreat"]) * m.MaxHp)
+            else if (m.State == MercState.Line && m.Hp < (B.MercRetreat + L.M[Mod.Retreat]) * m.MaxHp)
                 m.State = MercState.Retreat;
         }
 
