@@ -4,11 +4,11 @@ namespace Tarnok.Bot;
 
 public sealed partial class BotBrain
 {
-    // The owned weapons' records, the Owned texts they were resolved from and whether each is
-    // the one in hand, in the order of Lane.Owned; refreshed at every think.
-    WeaponDef[] own = new WeaponDef[8];
-    string[] ownIds = new string[8];
-    bool[] ownInHand = new bool[8];
+    // The lane's owned weapons as the simulation resolved them (records, levels, which is in
+    // hand), taken at every think.
+    WeaponDef[] own = [];
+    int[] ownUp = [];
+    bool[] ownInHand = [];
     int ownN;
     // Whether this think's wave is the last main one (crowds count as dense), and the swap cost.
     bool dense;
@@ -50,33 +50,18 @@ public sealed partial class BotBrain
     void BeginThink(Lane L)
     {
         stamp++;
-        var owned = L.Owned;
-        int n = owned.Count;
-        if (own.Length < n)
-        {
-            Array.Resize(ref own, n * 2);
-            Array.Resize(ref ownIds, n * 2);
-            Array.Resize(ref ownInHand, n * 2);
-        }
-        string hand = L.InHand;
-        for (int i = 0; i < n; i++)
-        {
-            var id = owned[i];
-            if (!ReferenceEquals(ownIds[i], id))
-            {
-                var w = own[i];
-                if (w == null || !string.Equals(w.Id, id, StringComparison.Ordinal)) own[i] = S.B.W[id];
-                ownIds[i] = id;
-            }
-            ownInHand[i] = string.Equals(own[i].Id, hand, StringComparison.Ordinal);
-        }
-        ownN = n;
+        var a = S.ArmsOf(L);
+        own = a.W;
+        ownUp = a.Up;
+        ownInHand = a.InHand;
+        ownN = a.N;
         dense = S.Wave == S.MainW;
         swapCost = 0.5 * S.B.Overhead;
     }
 
-    double? KillTime(Lane L, WeaponDef w, Zombie z, bool dense)
+    double? KillTime(Lane L, int wi, Zombie z, bool dense)
     {
+        var w = own[wi];
         var def = z.Def;
         long hp = BitConverter.DoubleToInt64Bits(z.Hp);
         uint h = unchecked((uint)(w.Index * 73856093) ^ (uint)(def.Index * 19349663) ^ (uint)hp
@@ -84,7 +69,7 @@ public sealed partial class BotBrain
         ref var s = ref kt[(h ^ (h >> 15)) & (KtSize - 1)];
         if (s.Stamp == stamp && s.W == w && s.Z == def && s.Hp == hp && s.Dense == dense)
             return s.Has ? s.Value : null;
-        var v = Formula.KillTime(S.B, w, def, z.Hp, dense, L.Up(w.Id), L.Acc, L.Hsr, L.M);
+        var v = Formula.KillTime(S.B, w, def, z.Hp, dense, ownUp[wi], L.Acc, L.Hsr, L.M);
         s.Stamp = stamp;
         s.W = w;
         s.Z = def;
@@ -100,7 +85,7 @@ public sealed partial class BotBrain
     {
         ref var p = ref Pick(L, z);
         if (p.HasTime) return p.Time;
-        double t = p.Best < 0 ? 0 : KillTime(L, own[p.Best], z, false) ?? 0;
+        double t = p.Best < 0 ? 0 : KillTime(L, p.Best, z, false) ?? 0;
         p.HasTime = true;
         p.Time = t;
         return t;
@@ -143,7 +128,7 @@ public sealed partial class BotBrain
         {
             var w = own[i];
             if (!(w.Range >= z.Depth)) continue;
-            var time = KillTime(L, w, z, dense);
+            var time = KillTime(L, i, z, dense);
             if (time == null) continue;
             double v = time.Value;
             if (!ownInHand[i]) v += swapCost;

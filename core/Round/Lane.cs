@@ -72,6 +72,9 @@ public sealed class Lane
     public double XpWave;
     public Merc Merc = new();
 
+    // The owned weapons resolved for the step and the bots; see Sim.ArmsOf.
+    internal readonly Arms arms = new();
+
     /// <summary>The upgrade level of weapon w; 0 when absent.</summary>
     public int Up(string w) => Ups.TryGetValue(w, out var v) ? v : 0;
 }

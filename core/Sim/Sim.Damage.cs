@@ -6,7 +6,7 @@ public sealed partial class Sim
     internal double Dmg(Lane L, WeaponDef w, Zombie z, double baseMul, bool weak)
     {
         var M = L.M;
-        double a = w.Dmg * Formula.PowI(B.Up, L.Up(w.Id)) * Formula.DamageMul(w.Kind, M) * baseMul;
+        double a = w.Dmg * Formula.PowI(B.Up, UpOf(L, w)) * Formula.DamageMul(w.Kind, M) * baseMul;
         string? ammo = AmmoOf(L, w);
         bool acid = ammo == "кислотные";
         var def = z.Def;

@@ -100,7 +100,8 @@ public sealed partial class Sim
     internal void Shoot(Lane L, double x, double y)
     {
         if (T + 1e-9 < L.ReadyAt) return;
-        var w = B.W[L.InHand];
+        var a = ArmsOf(L);
+        var w = a.Hand >= 0 ? a.W[a.Hand] : B.W[L.InHand];
 
         if (T - L.LastFire > B.SpinGap)
         {
