@@ -1,6 +1,11 @@
 namespace Tarnok.Core;
 
-/// <summary>One zombie of a round. Created and changed only by its simulation.</summary>
+/// <summary>
+/// One zombie of a round. Created and changed only by its simulation (a client replica makes
+/// its own from sync frames). A round that steps reuses the record of a zombie purged from
+/// <see cref="Sim.Zombies"/> for a later spawn, under a new <see cref="Id"/>: whatever keeps a
+/// zombie across steps keeps its id, and finds it again by id (the bots, the lane feeds).
+/// </summary>
 public sealed class Zombie
 {
     /// <summary>Unique in the round, from 1.</summary>
@@ -22,7 +27,10 @@ public sealed class Zombie
     /// <summary>Births left.</summary>
     public double Births;
     public double BirthTimer;
-    /// <summary>Depth history for lag rewind; null without it.</summary>
+    /// <summary>
+    /// Depth history for lag rewind, <see cref="HistN"/> entries pushed so far; null before the
+    /// first push. A reused record keeps its ring with <see cref="HistN"/> back at 0.
+    /// </summary>
     public double[]? Hist;
     public int HistN;
     public int NetQ;
@@ -38,6 +46,7 @@ public sealed class Zombie
     /// <summary>Seconds spent gnawing.</summary>
     public double GnawTime;
 
+    /// <summary>Not dead; a zombie that died never lives again.</summary>
     public bool Alive => State != ZState.Dead;
 
     public bool PredDead => Pend > 0 && Pend >= Hp;
@@ -52,4 +61,23 @@ public sealed class Zombie
         IsMatka
             ? Math.Abs(x - X) <= 0.71 * R && Depth + 0.25 * H <= y && y <= Depth + 0.75 * H
             : y >= Depth + 0.75 * H;
+
+    /// <summary>Every field back to what a new record holds, the depth ring kept for reuse.</summary>
+    internal void Reset()
+    {
+        Id = Lane = Wave = 0;
+        Def = null!;
+        X = Depth = Hp = MaxHp = Speed = Gnaw = R = H = Timer = 0;
+        State = ZState.Walk;
+        IsFinal = IsMatka = Born = false;
+        ScrapMul = XpMul = 1;
+        Births = BirthTimer = 0;
+        HistN = 0;
+        NetQ = 0;
+        NetErr = Pend = PendT = 0;
+        BurnTicks = BurnLane = 0;
+        BurnDps = PinnedUntil = 0;
+        CallAt = -1;
+        GnawTime = 0;
+    }
 }

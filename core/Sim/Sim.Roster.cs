@@ -64,20 +64,33 @@ public sealed partial class Sim
         foreach (var list in ByLane) Compact(list);
     }
 
-    // Past 400 entries the dead leave Zombies, the living keeping their order.
+    // Past 400 entries the dead leave Zombies, the living keeping their order. Their records
+    // are reused by later spawns: by now no list of the round holds them, nothing in the round
+    // keeps a zombie across steps but by its id, and a reused record gets a new id.
     void PurgeDead()
     {
         Sweep();
-        Compact(Zombies);
+        Compact(Zombies, spare);
     }
 
-    static void Compact(List<Zombie> list)
+    // Records purged from Zombies, for the next spawns.
+    readonly Stack<Zombie> spare = new();
+
+    Zombie NewRecord()
+    {
+        if (!spare.TryPop(out var z)) return new Zombie();
+        z.Reset();
+        return z;
+    }
+
+    static void Compact(List<Zombie> list, Stack<Zombie>? dead = null)
     {
         int w = 0, n = list.Count;
         for (int i = 0; i < n; i++)
         {
             var z = list[i];
             if (z.Alive) list[w++] = z;
+            else dead?.Push(z);
         }
         if (w < n) list.RemoveRange(w, n - w);
     }

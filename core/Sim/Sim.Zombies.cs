@@ -14,7 +14,11 @@ public sealed partial class Sim
     {
         var L = Lanes[lane];
         var body = BodyOf(type, false, false);
-        var z = new Zombie { Id = nextId++, Def = type, Lane = lane, Wave = wave };
+        var z = NewRecord();
+        z.Id = nextId++;
+        z.Def = type;
+        z.Lane = lane;
+        z.Wave = wave;
         if (x < 0) x = R.Range(body.R + 6, B.Width - body.R - 6);
         if (depth < 0) depth = B.Path;
         z.X = x;

@@ -131,4 +131,76 @@ public class SimRosterTests
         Assert.Equal([b], s.Zombies);
         Assert.Equal([b], s.ByLane[1]);
     }
+
+    [Fact]
+    public void AResetRecordHoldsWhatANewOneHoldsButItsRing()
+    {
+        var z = new Zombie();
+        foreach (var f in typeof(Zombie).GetFields())
+            f.SetValue(z, f.FieldType == typeof(double) ? 7.5 : f.FieldType == typeof(int) ? 7
+                : f.FieldType == typeof(bool) ? true : f.FieldType == typeof(ZState) ? ZState.Dead
+                : f.FieldType == typeof(double[]) ? new double[3] : (object)new ZombieDef());
+        z.Reset();
+        var fresh = new Zombie();
+        foreach (var f in typeof(Zombie).GetFields())
+            if (f.Name != nameof(Zombie.Hist)) Assert.True(Equals(f.GetValue(fresh), f.GetValue(z)), f.Name);
+        Assert.Equal(3, z.Hist!.Length);
+    }
+
+    [Fact]
+    public void AReusedRecordIsANewZombieToTheBotThatAimedAtItsOldOneAndToTheMercenaryThatKilledIt()
+    {
+        var s = Calm(lanes: 2, kit: new Kit { Merc = "Рубака", Cash = 1000 });
+        s.Wave = 2;
+        var bot = new BotBrain(s, 0, 5) { Shop = false, Skills = false, Repair = false, Help = false };
+        var L1 = s.Lanes[1];
+        Queue(s, CmdType.MercHire, lane: 1);
+        s.Step();
+        L1.WaveHp = 1e9;
+        Assert.Equal(MercState.Line, L1.Merc.State);
+
+        // The bot's target on lane 0, the mercenary's on lane 1 at the gate.
+        var a = Put(s, "полз", 200, 300, lane: 0);
+        var b = Put(s, "полз", 200, 5, lane: 1);
+        int aId = a.Id, bId = b.Id;
+        bot.Think();
+        s.Commands.Clear();
+        Assert.Equal(aId, bot.target);
+        s.Damage(s.Lanes[0], a, 1e9, false, Sim.SrcHand);
+        RunUntil(s, _ => !b.Alive, 30);
+        Assert.False(b.Alive);
+        Assert.True(L1.DmgMerc > 0);
+
+        // Past 400 entries the dead leave and their records go back, last purged first reused.
+        for (int i = 0; i < 400; i++) Put(s, "бег", 300, 550, lane: 1).State = ZState.Dead;
+        s.Step();
+        Assert.Empty(s.Zombies);
+        for (int i = 0; i < 400; i++) Put(s, "бег", 300, 550, lane: 1).State = ZState.Dead;
+        s.Events.Clear();
+        var d = Put(s, "полз", 200, 5, lane: 1);
+        var c = Put(s, "полз", 200, 300, lane: 0);
+        Assert.Same(b, d);
+        Assert.Same(a, c);
+        Assert.True(c.Id > bId && d.Id > bId && c.Id != d.Id);
+        Assert.Equal([d.Id, c.Id], s.Events.Where(e => e.T == EvType.Spawn).Select(e => e.Id).TakeLast(2));
+        Assert.True(c.Alive && d.Alive && c.Hp == c.MaxHp && d.Hp == d.MaxHp);
+
+        // The bot still holds the old id: the zombie in the old record is a new target and
+        // costs the aim delay before any shot, ready as the bow is.
+        Assert.Equal(aId, bot.target);
+        Assert.True(s.Lanes[0].ReadyAt <= s.T);
+        bot.Think();
+        Assert.Equal(c.Id, bot.target);
+        Assert.True(bot.aimReadyAt > s.T);
+        Assert.DoesNotContain(s.Commands, cmd => cmd.T == CmdType.Shoot);
+        s.Commands.Clear();
+
+        // The mercenary strikes the newcomer in full, under its new id.
+        s.Events.Clear();
+        RunUntil(s, _ => d.Hp < d.MaxHp, 30);
+        var hit = s.Events.First(e => e.T == EvType.Hit && e.Lane == 1);
+        Assert.Equal(d.Id, hit.Id);
+        Assert.Equal(d.MaxHp - hit.A, d.Hp);
+        Assert.DoesNotContain(s.Events, e => e.Id == aId || e.Id == bId);
+    }
 }
