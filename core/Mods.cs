@@ -25,8 +25,13 @@ public sealed class Mods
         Enum.GetValues<Mod>().ToFrozenDictionary(k => k.ToString().ToLowerInvariant(), k => (int)k, StringComparer.Ordinal);
 
     /// <summary>The entries in order. Read only: writing past <see cref="Add"/> would leave the slots behind.</summary>
-    public readonly OrderedDictionary<string, double> d = new(StringComparer.Ordinal);
+    public readonly OrderedDictionary<string, double> d;
     readonly double[] slot = new double[Slots.Count];
+
+    public Mods() => d = new(StringComparer.Ordinal);
+
+    /// <summary>A set with room for that many keys (a lane's own sets, rebuilt at every change).</summary>
+    internal Mods(int capacity) => d = new(capacity, StringComparer.Ordinal);
 
     /// <summary>Grows at every change, so that a value derived from the set can tell it is stale.</summary>
     internal int Version { get; private set; }

@@ -28,8 +28,9 @@ public sealed class Zombie
     public double Births;
     public double BirthTimer;
     /// <summary>
-    /// Depth history for lag rewind, <see cref="HistN"/> entries pushed so far; null before the
-    /// first push. A reused record keeps its ring with <see cref="HistN"/> back at 0.
+    /// Depth history for lag rewind, <see cref="HistN"/> entries pushed so far: no history while
+    /// it is null or <see cref="HistN"/> is 0 (a round with lag compensation gives its records
+    /// their rings beforehand, and a reused record keeps its ring).
     /// </summary>
     public double[]? Hist;
     public int HistN;

@@ -113,5 +113,6 @@ public sealed partial class Balance
         ReadTreeDef();
         ReadCall();
         ReadPath3();
+        MakeTexts();
     }
 }

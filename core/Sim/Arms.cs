@@ -31,6 +31,26 @@ internal sealed class Arms
     string[] upKeys = new string[8];
     int[] upValues = new int[8];
 
+    /// <summary>Room for n weapons and as many upgrade entries.</summary>
+    public void Reserve(int n)
+    {
+        if (W.Length < n) Grow(n);
+        if (upKeys.Length < n)
+        {
+            upKeys = new string[n];
+            upValues = new int[n];
+        }
+    }
+
+    void Grow(int n)
+    {
+        W = new WeaponDef[n];
+        Ids = new string[n];
+        Up = new int[n];
+        InHand = new bool[n];
+        Ready = new int[n];
+    }
+
     /// <summary>Whether the lane is still what this was built from.</summary>
     public bool Fresh(Lane L)
     {
@@ -65,15 +85,7 @@ internal sealed class Arms
     {
         var owned = L.Owned;
         int n = owned.Count;
-        if (W.Length < n)
-        {
-            int c = n * 2;
-            W = new WeaponDef[c];
-            Ids = new string[c];
-            Up = new int[c];
-            InHand = new bool[c];
-            Ready = new int[c];
-        }
+        if (W.Length < n) Grow(n * 2);
         var u = L.Ups;
         if (upKeys.Length < u.Count)
         {

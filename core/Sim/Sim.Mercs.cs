@@ -30,7 +30,7 @@ public sealed partial class Sim
         if (!CanHire(L)) return;
         L.Cash -= B.MercHire;
         MercUp(L);
-        L.Buys.Add(string.Format(CultureInfo.InvariantCulture, "в{0}:наёмник", Wave));
+        L.Buys.Add(B.HireText(Wave));
         Emit(new Ev { T = EvType.MercHired, Lane = L.Index, A = L.Merc.MaxHp, S = L.MercType });
     }
 

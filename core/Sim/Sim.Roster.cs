@@ -64,6 +64,9 @@ public sealed partial class Sim
         foreach (var list in ByLane) Compact(list);
     }
 
+    /// <summary>Zombies keeps its dead until it holds more than this many entries after a step.</summary>
+    public const int PurgeAbove = 400;
+
     // Past 400 entries the dead leave Zombies, the living keeping their order. Their records
     // are reused by later spawns: by now no list of the round holds them, nothing in the round
     // keeps a zombie across steps but by its id, and a reused record gets a new id.

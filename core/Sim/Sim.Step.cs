@@ -110,7 +110,7 @@ public sealed partial class Sim
             else EndlessNext();
         }
 
-        if (Zombies.Count > 400) PurgeDead();
+        if (Zombies.Count > PurgeAbove) PurgeDead();
         else Sweep();
     }
 

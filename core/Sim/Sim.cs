@@ -72,6 +72,7 @@ public sealed partial class Sim
 
     // Derived at construction.
     readonly List<WaveDef> waveList;
+    readonly List<Count>[] comps;
     readonly List<BossAt> bossList;
     readonly int histLen;
 
@@ -112,14 +113,10 @@ public sealed partial class Sim
         }
     }
 
-    sealed class PendingOrder : IComparer<PendingSpawn>
+    // A delegate made once: sorting through an IComparer makes one at every sort.
+    static readonly Comparison<PendingSpawn> PendingOrder = static (a, b) =>
     {
-        public static readonly PendingOrder Instance = new();
-
-        public int Compare(PendingSpawn a, PendingSpawn b)
-        {
-            int c = a.T.CompareTo(b.T);
-            return c != 0 ? c : a.Seq.CompareTo(b.Seq);
-        }
-    }
+        int c = a.T.CompareTo(b.T);
+        return c != 0 ? c : a.Seq.CompareTo(b.Seq);
+    };
 }
