@@ -10,23 +10,19 @@ public sealed partial class BotBrain
     int[] ownUp = [];
     bool[] ownInHand = [];
     int ownN;
+    // The longest range among them: a zombie deeper than it is out of every weapon's reach.
+    double reach;
     // Whether this think's wave is the last main one (crowds count as dense), and the swap cost.
     bool dense;
     double swapCost;
 
-    // Kill-time estimates of the current think. The skills and the target choice ask for the
-    // same weapon, type and hit points over and over (a wave is mostly untouched zombies of a
-    // few types); within one think nothing they depend on changes, so a hit returns exactly
-    // what the formula would. A new think invalidates every slot by moving the stamp.
-    struct KtSlot
-    {
-        public int Stamp;
-        public WeaponDef W;
-        public ZombieDef Z;
-        public long Hp;
-        public bool Dense, Has;
-        public double Value;
-    }
+    // Kill-time plans of the current think, by (dense, owned weapon, zombie type): the skills
+    // and the target choice ask for the same weapon and type over and over, with hit points
+    // that differ from zombie to zombie; within one think nothing else they depend on changes.
+    // A new think invalidates every plan by moving the stamp.
+    readonly Formula.KillPlan[] plans;
+    readonly int[] planStamp;
+    readonly int planW, planZ;
 
     // The weapon choice of the current think for zombies of one type and hit points at depths
     // that the same owned weapons reach (Mask: bit i for own[i]): the best weapon's position
@@ -42,8 +38,7 @@ public sealed partial class BotBrain
         public double Time;
     }
 
-    const int KtSize = 512, PickSize = 256;
-    readonly KtSlot[] kt = new KtSlot[KtSize];
+    const int PickSize = 256;
     readonly PickSlot[] picks = new PickSlot[PickSize];
     int stamp;
 
@@ -55,29 +50,28 @@ public sealed partial class BotBrain
         ownUp = a.Up;
         ownInHand = a.InHand;
         ownN = a.N;
+        reach = double.NegativeInfinity;
+        for (int i = 0; i < ownN; i++)
+            if (own[i].Range > reach) reach = own[i].Range;
         dense = S.Wave == S.MainW;
         swapCost = 0.5 * S.B.Overhead;
     }
 
     double? KillTime(Lane L, int wi, Zombie z, bool dense)
     {
-        var w = own[wi];
         var def = z.Def;
-        long hp = BitConverter.DoubleToInt64Bits(z.Hp);
-        uint h = unchecked((uint)(w.Index * 73856093) ^ (uint)(def.Index * 19349663) ^ (uint)hp
-            ^ (uint)(hp >> 32) * 83492791u ^ (dense ? 0x9E3779B9u : 0u));
-        ref var s = ref kt[(h ^ (h >> 15)) & (KtSize - 1)];
-        if (s.Stamp == stamp && s.W == w && s.Z == def && s.Hp == hp && s.Dense == dense)
-            return s.Has ? s.Value : null;
-        var v = Formula.KillTime(S.B, w, def, z.Hp, dense, ownUp[wi], L.Acc, L.Hsr, L.M);
-        s.Stamp = stamp;
-        s.W = w;
-        s.Z = def;
-        s.Hp = hp;
-        s.Dense = dense;
-        s.Has = v.HasValue;
-        s.Value = v.GetValueOrDefault();
-        return v;
+        int zi = def.Index;
+        var B = S.B;
+        // A weapon owned twice, or a type of other rules, is simply asked of the formula.
+        if (wi >= planW || zi < 0 || zi >= planZ || B.Zombies[zi] != def)
+            return Formula.KillTime(B, own[wi], def, z.Hp, dense, ownUp[wi], L.Acc, L.Hsr, L.M);
+        int k = ((dense ? planW : 0) + wi) * planZ + zi;
+        if (planStamp[k] != stamp)
+        {
+            plans[k] = Formula.KillPlan.Of(B, own[wi], def, dense, ownUp[wi], L.Acc, L.Hsr, L.M);
+            planStamp[k] = stamp;
+        }
+        return plans[k].Time(z.Hp);
     }
 
     /// <summary>Estimated seconds to kill z with the best weapon for it; 0 when none serves.</summary>

@@ -64,6 +64,10 @@ public sealed partial class BotBrain
         S = sim;
         lane = laneIndex;
         R = new Rng(unchecked(seed * 7919UL + (ulong)laneIndex * 104729UL + 17UL));
+        planW = sim.B.W.Count;
+        planZ = sim.B.Zombies.Count;
+        plans = new Formula.KillPlan[2 * planW * planZ];
+        planStamp = new int[plans.Length];
     }
 
     /// <summary>One decision round: queues zero or more commands for the next step.</summary>
@@ -127,7 +131,8 @@ public sealed partial class BotBrain
         {
             var z = zs[i];
             if (!z.Alive || !(z.Depth < path) || z.PredDead) continue;
-            if (ReachMask(z) == 0) continue;
+            // Some owned weapon reaches it.
+            if (!(reach >= z.Depth)) continue;
             double score = z.Depth / Math.Max(1, z.Speed);
             if (z.State == ZState.Gnaw) score -= z.Gnaw / 40 + 4;
             else if (z.State == ZState.Spit) score -= 6;

@@ -45,38 +45,70 @@ public static class Formula
     /// hit points; null when the weapon cannot reach it (a spitter beyond its range).
     /// </summary>
     public static double? KillTime(Balance B, WeaponDef w, ZombieDef z, double hp, bool dense, int up,
-        double acc, double hsr, Mods M)
+        double acc, double hsr, Mods M) => KillPlan.Of(B, w, z, dense, up, acc, hsr, M).Time(hp);
+
+    /// <summary>
+    /// <see cref="KillTime"/> with everything but the hit points worked out: for many zombies of
+    /// one type against one weapon (the bot asks for a whole lane at every think), each then
+    /// costs a few divisions. The operations and their order are the formula's, so the result
+    /// is the same to the bit.
+    /// </summary>
+    public readonly struct KillPlan
     {
-        if (z.Spitter && w.Range < B.SpitStand) return null;
-        double a = (w.Dmg * PowI(B.Up, up)) * DamageMul(w.Kind, M);
-        if (!z.Flyer) a *= M[Mod.Dot] + 1;
-        double rate = w.Rate * (M[Mod.Rm] + 1);
-        double c = M[Mod.Crit] + 1;
-        bool pm = IsPm(w.Kind);
-        double t;
-        if (z.Heavy)
+        readonly WeaponKind kind;
+        readonly bool none;
+        // Damage of a body hit through armour, and of a head hit.
+        readonly double body, head;
+        readonly double ovh, miss, hsr, accP, c, rate, t, areaAcc;
+
+        KillPlan(Balance B, WeaponDef w, ZombieDef z, bool dense, int up, double acc, double hsr, Mods M)
         {
-            a *= M[Mod.Boss] + 1;
-            t = 1;
+            kind = w.Kind;
+            none = z.Spitter && w.Range < B.SpitStand;
+            double a = (w.Dmg * PowI(B.Up, up)) * DamageMul(w.Kind, M);
+            if (!z.Flyer) a *= M[Mod.Dot] + 1;
+            rate = w.Rate * (M[Mod.Rm] + 1);
+            c = M[Mod.Crit] + 1;
+            bool pm = IsPm(w.Kind);
+            if (z.Heavy)
+            {
+                a *= M[Mod.Boss] + 1;
+                t = 1;
+            }
+            else
+            {
+                t = dense ? w.TargetsDense : w.TargetsSparse;
+                if (pm) t += M[Mod.Tg] * 0.5;
+            }
+            body = a * (1 - z.Armor);
+            head = a * w.Headshot;
+            accP = w.Kind == WeaponKind.Minigun ? B.MinigunAcc * acc : acc;
+            ovh = B.Overhead * (M[Mod.Ovh] + 1);
+            miss = 1 - hsr;
+            this.hsr = hsr;
+            areaAcc = B.AreaAccBase + (1 - B.AreaAccBase) * acc;
         }
-        else
+
+        public static KillPlan Of(Balance B, WeaponDef w, ZombieDef z, bool dense, int up, double acc, double hsr,
+            Mods M) => new(B, w, z, dense, up, acc, hsr, M);
+
+        /// <summary>Seconds to kill hp hit points; null when the weapon cannot reach the type.</summary>
+        public double? Time(double hp)
         {
-            t = dense ? w.TargetsDense : w.TargetsSparse;
-            if (pm) t += M[Mod.Tg] * 0.5;
+            if (none) return null;
+            if (IsPm(kind))
+            {
+                double nb = Math.Ceiling(hp / body);
+                double nh = Math.Ceiling(hp / head);
+                return (ovh + (miss * nb + nh * hsr) / accP / c / rate) / t;
+            }
+            if (kind == WeaponKind.Area)
+            {
+                double s = Math.Ceiling(hp / body) / areaAcc / rate;
+                return s / t / c;
+            }
+            double sf = hp / body;
+            return sf / t / c;
         }
-        if (pm)
-        {
-            double accP = w.Kind == WeaponKind.Minigun ? B.MinigunAcc * acc : acc;
-            double nb = Math.Ceiling(hp / (a * (1 - z.Armor)));
-            double nh = Math.Ceiling(hp / (a * w.Headshot));
-            return (B.Overhead * (M[Mod.Ovh] + 1) + ((1 - hsr) * nb + nh * hsr) / accP / c / rate) / t;
-        }
-        if (w.Kind == WeaponKind.Area)
-        {
-            double s = Math.Ceiling(hp / (a * (1 - z.Armor))) / (B.AreaAccBase + (1 - B.AreaAccBase) * acc) / rate;
-            return s / t / c;
-        }
-        double sf = hp / (a * (1 - z.Armor));
-        return sf / t / c;
     }
 }
