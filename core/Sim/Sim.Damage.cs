@@ -3,10 +3,14 @@ namespace Tarnok.Core;
 public sealed partial class Sim
 {
     /// <summary>Damage of one shot of w on z; takes one critical draw on every call.</summary>
-    internal double Dmg(Lane L, WeaponDef w, Zombie z, double baseMul, bool weak)
+    internal double Dmg(Lane L, WeaponDef w, Zombie z, double baseMul, bool weak) =>
+        Dmg(L, w, UpOf(L, w), z, baseMul, weak);
+
+    // The same with the lane's upgrade level of w given: a shot and a duty shot know it.
+    double Dmg(Lane L, WeaponDef w, int up, Zombie z, double baseMul, bool weak)
     {
         var M = L.M;
-        double a = w.Dmg * Formula.PowI(B.Up, UpOf(L, w)) * Formula.DamageMul(w.Kind, M) * baseMul;
+        double a = w.Dmg * Formula.PowI(B.Up, up) * Formula.DamageMul(w.Kind, M) * baseMul;
         string? ammo = AmmoOf(L, w);
         bool acid = ammo == "кислотные";
         var def = z.Def;

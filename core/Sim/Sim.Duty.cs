@@ -87,7 +87,7 @@ public sealed partial class Sim
 
         bool flame = w.Kind == WeaponKind.Flame;
         double factor = w.TargetsSparse * share * (flame ? w.Rate * B.FlameTick : 1);
-        double d = Dmg(L, w, target, factor, false);
+        double d = Dmg(L, w, a.Up[i], target, factor, false);
         Hit(L, w, target, d, false, share > B.Duty ? SrcSkill : SrcDuty);
     }
 

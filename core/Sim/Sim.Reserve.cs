@@ -13,6 +13,7 @@ public sealed partial class Sim
     void Reserve(RoundConfig cfg)
     {
         Zombies.Capacity = ListRoom;
+        gates = new GateLane[cfg.Lanes.Count];
         live.Capacity = Math.Max(ListRoom, cfg.Lanes.Count * LaneRoom);
         Events.Capacity = EventRoom;
         Commands.EnsureCapacity(16);

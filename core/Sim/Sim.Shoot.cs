@@ -102,6 +102,8 @@ public sealed partial class Sim
         if (T + 1e-9 < L.ReadyAt) return;
         var a = ArmsOf(L);
         var w = a.Hand >= 0 ? a.W[a.Hand] : B.W[L.InHand];
+        // No purchase happens during a shot, so its level holds for every hit of it.
+        int up = a.Hand >= 0 ? a.Up[a.Hand] : L.Up(w.Id);
 
         if (T - L.LastFire > B.SpinGap)
         {
@@ -122,14 +124,14 @@ public sealed partial class Sim
         bool hit;
         switch (w.Shape)
         {
-            case "bullet": hit = Bullet(L, w, x, y, 1); break;
+            case "bullet": hit = Bullet(L, w, up, x, y, 1); break;
             case "cone":
                 hit = w.Kind == WeaponKind.Flame
-                    ? Area(L, w, x, y, w.Size, w.Cap, w.Rate * B.FlameTick, true)
-                    : Area(L, w, x, y, w.Size, w.Cap, 1, false);
+                    ? Area(L, w, up, x, y, w.Size, w.Cap, w.Rate * B.FlameTick, true)
+                    : Area(L, w, up, x, y, w.Size, w.Cap, 1, false);
                 break;
-            case "blast": hit = Area(L, w, x, y, w.Size, w.Cap, 1, false); break;
-            case "line": hit = Line(L, w, x, y); break;
+            case "blast": hit = Area(L, w, up, x, y, w.Size, w.Cap, 1, false); break;
+            case "line": hit = Line(L, w, up, x, y); break;
             default: hit = false; break;
         }
         if (hit) L.Hits += 1;
@@ -140,8 +142,8 @@ public sealed partial class Sim
             L.BowShots += 1;
             if (B.TripleEvery != 0 && L.BowShots % B.TripleEvery == 0)
             {
-                Bullet(L, w, x - B.FanWidth, y, triple);
-                Bullet(L, w, x + B.FanWidth, y, triple);
+                Bullet(L, w, up, x - B.FanWidth, y, triple);
+                Bullet(L, w, up, x + B.FanWidth, y, triple);
             }
         }
     }
@@ -188,14 +190,14 @@ public sealed partial class Sim
     }
 
     /// <summary>A bullet: the front zombie under the point, then crowd targets behind it.</summary>
-    internal bool Bullet(Lane L, WeaponDef w, double x, double y, double mul)
+    internal bool Bullet(Lane L, WeaponDef w, int up, double x, double y, double mul)
     {
         int tl = Tgt(L);
         var z = Front(tl, x, y, w.Range);
         if (z == null) return false;
 
         bool weak = z.InWeak(x, y);
-        double dmg = Dmg(L, w, z, mul, weak);
+        double dmg = Dmg(L, w, up, z, mul, weak);
         if (weak)
         {
             L.Heads += 1;
@@ -240,18 +242,18 @@ public sealed partial class Sim
         for (int k = 0; k < n && k < cnt; k++)
         {
             var c = shotPick[k];
-            Hit(L, w, c, Dmg(L, w, c, mul, false), false, SrcHand);
+            Hit(L, w, c, Dmg(L, w, up, c, mul, false), false, SrcHand);
         }
         if (half && cnt > n)
         {
             var c = shotPick[n];
-            Hit(L, w, c, Dmg(L, w, c, mul, false) * 0.5, false, SrcHand);
+            Hit(L, w, c, Dmg(L, w, up, c, mul, false) * 0.5, false, SrcHand);
         }
         return true;
     }
 
     /// <summary>A blast, or a cone (a column across the lane), hitting up to cap zombies nearest the point.</summary>
-    internal bool Area(Lane L, WeaponDef w, double x, double y, double rad, int cap, double mul, bool cone)
+    internal bool Area(Lane L, WeaponDef w, int up, double x, double y, double rad, int cap, double mul, bool cone)
     {
         int tl = Tgt(L);
         bool any = false;
@@ -276,13 +278,13 @@ public sealed partial class Sim
         for (int k = 0; k < shotPick.Count; k++)
         {
             var c = shotPick[k];
-            Hit(L, w, c, Dmg(L, w, c, mul, false), false, SrcHand);
+            Hit(L, w, c, Dmg(L, w, up, c, mul, false), false, SrcHand);
         }
         return true;
     }
 
     /// <summary>A line across the depth of the lane at x, nearest zombies first.</summary>
-    internal bool Line(Lane L, WeaponDef w, double x, double y)
+    internal bool Line(Lane L, WeaponDef w, int up, double x, double y)
     {
         int tl = Tgt(L);
         bool any = false;
@@ -297,7 +299,7 @@ public sealed partial class Sim
         for (int k = 0; k < shotPick.Count; k++)
         {
             var c = shotPick[k];
-            Hit(L, w, c, Dmg(L, w, c, 1, false), false, SrcHand);
+            Hit(L, w, c, Dmg(L, w, up, c, 1, false), false, SrcHand);
         }
         return true;
     }

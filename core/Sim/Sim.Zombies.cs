@@ -121,6 +121,8 @@ public sealed partial class Sim
     /// </summary>
     internal void Move(double dt)
     {
+        moves++;
+        moving = true;
         var zs = live;
         for (int i = 0; i < zs.Count; i++)
         {
@@ -172,7 +174,7 @@ public sealed partial class Sim
                     {
                         z.Depth = B.SpitStand;
                         z.State = ZState.Spit;
-                        z.Timer = B.SpitEvery + B.Prozh * L.P.B("прож");
+                        z.Timer = B.SpitEvery + B.Prozh * GateOf(L).Prozh;
                     }
                     else if (d <= 0)
                     {
@@ -183,6 +185,7 @@ public sealed partial class Sim
                     break;
             }
         }
+        moving = false;
     }
 
     /// <summary>The caller type calls runners onto its lane.</summary>
@@ -206,7 +209,8 @@ public sealed partial class Sim
     /// </summary>
     internal void HitGate(Lane L, double dmg, Zombie z, bool melee)
     {
-        int a = L.P.B("шипы"), b = L.P.B("арм");
+        ref var g = ref GateOf(L);
+        int a = g.Spikes, b = g.Armour;
         if (melee && a > 0) Damage(L, z, B.SpikeReflect * a * dmg, false, SrcHand);
 
         double c = (1 - B.SpikeDmgCut * a) * (1 - B.ArmDmgCut * b) * dmg;
@@ -217,10 +221,10 @@ public sealed partial class Sim
         if (melee && m.Up && m.Def != null && m.Def.Hold > 0)
         {
             double hold = c * m.Def.Hold * (m.State == MercState.Retreat ? 0.5 : 1);
-            m.Hp -= L.MercUps.Contains("броня") ? hold * (1 - B.Lab.MercArmorCut) : hold;
+            m.Hp -= g.MercArmour ? hold * (1 - B.Lab.MercArmorCut) : hold;
             m.Held += hold;
             c -= hold;
-            if (m.Hp <= 0 && L.MercUps.Contains("стоять насмерть") && !L.StandUsed)
+            if (m.Hp <= 0 && g.Stand && !L.StandUsed)
             {
                 L.StandUsed = true;
                 m.Hp = 1;
@@ -238,5 +242,34 @@ public sealed partial class Sim
 
         Gate -= c;
         Emit(new Ev { T = EvType.Gate, Lane = L.Index, Id = z.Id, A = c });
+    }
+
+    // What the moves and the gate's hits read of a lane by name: its tark levels and mercenary
+    // upgrades, which nothing in the round changes. During a move they are looked up once per
+    // lane; outside one (a test calling in directly) at every call.
+    struct GateLane
+    {
+        public long Move;
+        public int Spikes, Armour, Prozh;
+        public bool MercArmour, Stand;
+    }
+
+    GateLane[] gates = [];
+    long moves;
+    bool moving;
+
+    ref GateLane GateOf(Lane L)
+    {
+        if (gates.Length != Lanes.Count) gates = new GateLane[Lanes.Count];
+        ref var g = ref gates[L.Index];
+        if (moving && g.Move == moves) return ref g;
+        var p = L.P;
+        g.Spikes = p.B("шипы");
+        g.Armour = p.B("арм");
+        g.Prozh = p.B("прож");
+        g.MercArmour = L.MercUps.Contains("броня");
+        g.Stand = L.MercUps.Contains("стоять насмерть");
+        g.Move = moving ? moves : -1;
+        return ref g;
     }
 }
