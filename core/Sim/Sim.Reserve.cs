@@ -41,8 +41,9 @@ public sealed partial class Sim
         pending.Capacity = most + most / 4 + 16;
 
         // Records for the dead that Zombies keeps until its purge and a full crowd on every lane;
-        // a short round (twice its main waves, with births, calls and finals) needs fewer.
-        int records = Math.Min(PurgeAbove + 1 + cfg.Lanes.Count * CrowdRecords, 2 * all + 64);
+        // a short round (twice its main waves, with births, calls and finals) needs fewer, and
+        // a client replica, whose zombies come from frames, none.
+        int records = cfg.Replica ? 0 : Math.Min(PurgeAbove + 1 + cfg.Lanes.Count * CrowdRecords, 2 * all + 64);
         spare.EnsureCapacity(records);
         for (int i = 0; i < records; i++)
             spare.Push(new Zombie { Hist = cfg.LagComp ? new double[histLen] : null });

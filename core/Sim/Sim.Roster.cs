@@ -9,7 +9,8 @@ public sealed partial class Sim
     /// Registers a zombie at the end of <see cref="Zombies"/> and of its lane's list in
     /// <see cref="ByLane"/>. Its <see cref="Zombie.Lane"/> must be a lane of the round and must
     /// not change afterwards. <see cref="Spawn"/> calls it; a replica calls it for the zombies
-    /// its frames bring.
+    /// its frames bring. In a round that steps, a record added here is reused like any other
+    /// once the purge has taken it out of Zombies.
     /// </summary>
     public void AddZombie(Zombie z)
     {
