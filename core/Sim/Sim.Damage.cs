@@ -102,6 +102,7 @@ public sealed partial class Sim
                 {
                     o.Hp = 0;
                     o.State = ZState.Dead;
+                    died = true;
                     Emit(new Ev { T = EvType.Kill, Lane = o.Lane, Id = o.Id, X = o.X, Y = o.Depth, S = o.Def.Id });
                 }
             }
@@ -122,6 +123,7 @@ public sealed partial class Sim
         var def = z.Def;
         z.Hp = 0;
         z.State = ZState.Dead;
+        died = true;
         L.Kills += 1;
         int ki = L.KillsBy.IndexOf(def.Id);
         if (ki < 0) L.KillsBy.Add(def.Id, 1);

@@ -14,6 +14,7 @@ public sealed partial class Sim
     {
         Zombies.Capacity = ListRoom;
         gates = new GateLane[cfg.Lanes.Count];
+        slows = new double[cfg.Lanes.Count];
         live.Capacity = Math.Max(ListRoom, cfg.Lanes.Count * LaneRoom);
         Events.Capacity = EventRoom;
         Commands.EnsureCapacity(16);

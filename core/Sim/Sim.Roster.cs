@@ -58,12 +58,16 @@ public sealed partial class Sim
         Compact(Zombies);
     }
 
-    // Drops the dead from the live list and the lane lists; called at the end of every step.
+    // Drops the dead from the live list and the lane lists: at the end of every step in which
+    // the round killed a zombie (died), and before every purge.
     void Sweep()
     {
         Compact(live);
         foreach (var list in ByLane) Compact(list);
+        died = false;
     }
+
+    bool died;
 
     /// <summary>Zombies keeps its dead until it holds more than this many entries after a step.</summary>
     public const int PurgeAbove = 400;

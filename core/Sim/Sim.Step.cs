@@ -111,7 +111,7 @@ public sealed partial class Sim
         }
 
         if (Zombies.Count > PurgeAbove) PurgeDead();
-        else Sweep();
+        else if (died) Sweep();
     }
 
     bool AnyFinalAlive()

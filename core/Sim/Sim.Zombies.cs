@@ -123,13 +123,15 @@ public sealed partial class Sim
     {
         moves++;
         moving = true;
+        // Nothing in a move casts a skill: each lane's slow holds for the whole walk.
+        for (int l = 0; l < Lanes.Count; l++) slows[l] = SlowOf(Lanes[l]);
         var zs = live;
         for (int i = 0; i < zs.Count; i++)
         {
             var z = zs[i];
             if (!z.Alive) continue;
             var L = Lanes[z.Lane];
-            double s = SlowOf(L);
+            double s = slows[z.Lane];
 
             if (z.CallAt >= 0 && z.CallAt <= T) Call(z, L);
 
@@ -165,6 +167,7 @@ public sealed partial class Sim
                     {
                         z.Hp = 0;
                         z.State = ZState.Dead;
+                        died = true;
                     }
                     break;
                 case ZState.Walk:
@@ -255,6 +258,7 @@ public sealed partial class Sim
     }
 
     GateLane[] gates = [];
+    double[] slows = [];
     long moves;
     bool moving;
 

@@ -22,8 +22,8 @@ public sealed partial class Sim
     /// <summary>
     /// Per lane, the zombies of that lane in spawn order: the order they have in
     /// <see cref="Zombies"/>, so a walk of one lane's list meets them as a filtered walk of
-    /// <see cref="Zombies"/> would. The dead leave at the end of a step (and at
-    /// <see cref="RemoveDead"/>), so one killed since is still there and a walk tests
+    /// <see cref="Zombies"/> would. The dead leave at the end of a step in which the round
+    /// killed, at the purge and at <see cref="RemoveDead"/>, so a walk tests
     /// <see cref="Zombie.Alive"/>. Read only: change it through the calls named at Zombies.
     /// </summary>
     public readonly List<Zombie>[] ByLane;

@@ -109,27 +109,33 @@ public class SimRosterTests
     }
 
     [Fact]
-    public void TheDeadStayInZombiesUpTo400AndLeaveTheLaneListsAtTheEndOfTheStep()
+    public void TheDeadStayInZombiesUpTo400AndLeaveTheLaneListsAfterTheStepOfAKill()
     {
         var s = Calm(lanes: 2);
         var a = Put(s, "полз", 100, 300);
         var b = Put(s, "полз", 120, 300, lane: 1);
+        var c = Put(s, "полз", 140, 300);
         s.Step();
+        // Dead from outside: the lane list still holds it, and walks skip it.
         a.State = ZState.Dead;
-        // Killed between steps: the lane list still holds it, and walks skip it.
         Assert.Contains(a, s.ByLane[0]);
-        Assert.Equal(0, s.AliveOn(0));
+        Assert.Equal(1, s.AliveOn(0));
+        s.Step();
+        Assert.Equal([a, c], s.ByLane[0]);
+        // A kill by the round clears its lane lists at the end of the step.
+        s.Damage(s.Lanes[0], c, 1e9, false, Sim.SrcHand);
         s.Step();
         Assert.Empty(s.ByLane[0]);
-        Assert.Equal([a, b], s.Zombies);
+        Assert.Equal([a, b, c], s.Zombies);
 
-        for (int i = 0; i < 398; i++) Put(s, "полз", 100, 300).State = ZState.Dead;
+        for (int i = 0; i < 397; i++) Put(s, "полз", 100, 300).State = ZState.Dead;
         s.Step();
         Assert.Equal(400, s.Zombies.Count);
         Put(s, "полз", 100, 300).State = ZState.Dead;
         s.Step();
         Assert.Equal([b], s.Zombies);
         Assert.Equal([b], s.ByLane[1]);
+        Assert.Empty(s.ByLane[0]);
     }
 
     [Fact]
