@@ -5,10 +5,11 @@ namespace Tarnok.Core;
 // pool. A round past these sizes still works, growing once.
 public sealed partial class Sim
 {
-    // A lane's zombies, the round's list (its dead until the purge past 400 and the living),
-    // the events of one step, a shot's or strike's crowd; and the live zombies per lane that the
-    // records are made for. Lists cost 8 bytes an entry, records some 230: lists get more.
-    const int LaneRoom = 256, ListRoom = 1024, EventRoom = 128, CrowdRoom = 64, CrowdRecords = 128;
+    // A lane's zombies (an overrun lane of chapter 10 holds some 260), the round's list (its
+    // dead until the purge past 400 and the living), the events of one step, a shot's or
+    // strike's crowd; and the live zombies per lane that the records are made for. Lists cost
+    // 8 bytes an entry, records some 230: lists get more.
+    const int LaneRoom = 512, ListRoom = 1024, EventRoom = 128, CrowdRoom = 64, CrowdRecords = 128;
 
     void Reserve(RoundConfig cfg)
     {
