@@ -21,22 +21,12 @@ static class JsonConv
     public static List<object?> NeedA(IDictionary<string, object?> o, string k) =>
         Json.A(o, k) ?? throw new InvalidCastException("json: «" + k + "» не список");
 
-    public static double Num(object? v, string what) => v switch
-    {
-        double d => d,
-        bool b => b ? 1 : 0,
-        string s when double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out double p) => p,
-        _ => throw new InvalidCastException("json: «" + what + "» не число"),
-    };
+    public static double Num(object? v, string what) =>
+        Json.Num(v, out double d) ? d : throw new InvalidCastException("json: «" + what + "» не число");
 
     // Nearest whole number, halves to even; outside the int range is an overflow error.
     public static int Int(object? v, string what) =>
-        Convert.ToInt32(Math.Round(Num(v, what), MidpointRounding.ToEven));
-
-    // The reader turns 1e999 into infinity and numeric text may spell NaN: neither is a value
-    // any document means, and the writer could not save it back.
-    public static double Fin(double d, string what) =>
-        double.IsFinite(d) ? d : throw new FormatException("json: «" + what + "» не конечное число");
+        Json.Int(Num(v, what), what);
 
     public static string Str(object? v, string what) =>
         v as string ?? throw new InvalidCastException("json: «" + what + "» не строка");

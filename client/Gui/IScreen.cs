@@ -14,4 +14,6 @@ public interface IScreen
     bool CursorVisible { get; set; }
     /// <summary>Writes a PNG of this frame, as drawn at the end of its GUI pass, to the path.</summary>
     void Screenshot(string path);
+    /// <summary>Why the latest screenshot to the path could not be written, or null (written, pending or never asked for).</summary>
+    string? ShotError(string path);
 }

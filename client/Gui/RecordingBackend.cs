@@ -15,6 +15,8 @@ public sealed class RecordingBackend : IGuiBackend, IScreen
 
     public readonly List<Op> Ops = [];
     public readonly List<string> Shots = [];
+    /// <summary>Screenshots that a test makes fail: path → reason.</summary>
+    public readonly Dictionary<string, string> ShotErrors = new(StringComparer.Ordinal);
     readonly List<GuiTexture> textures = [];
 
     public RecordingBackend(int width, int height)
@@ -56,4 +58,6 @@ public sealed class RecordingBackend : IGuiBackend, IScreen
         Ops.Add(new Op(OpKind.Clip, screen ?? default, screen == null ? "off" : "on", Rgba.White, Matrix3x2.Identity, 0, 0));
 
     public void Screenshot(string path) => Shots.Add(path);
+
+    public string? ShotError(string path) => Shots.Contains(path) && ShotErrors.TryGetValue(path, out var why) ? why : null;
 }

@@ -1,26 +1,37 @@
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
+using Tarnok.Net;
 
 namespace Tarnok.View;
 
 /// <summary>
 /// Input from Raylib, sampled once per frame. Raylib's positions have y growing downwards;
 /// they become pointer positions (y upwards) here, through <see cref="GuiCoords.ToPointer"/>.
-/// Raylib compares key states between frames, so a key pressed and released within one frame
-/// would be lost; such taps are recovered from Raylib's queue of pressed keys. (A mouse click
-/// that short leaves no trace in Raylib at all; real clicks last longer than a frame.)
+/// Raylib compares key and button states between frames, so a key or a mouse button pressed
+/// and released within one frame would be lost. Keys are recovered from Raylib's queue of
+/// pressed keys. Mouse buttons have no such queue, and Raylib's gesture detection drops the
+/// tap too, so clicks are recovered from the X server's raw button events (<see cref="XRawButtons"/>,
+/// <see cref="TapRecovery"/>) where the system has them.
 /// </summary>
-sealed class RaylibInput : IInput
+sealed class RaylibInput : IInput, IDisposable
 {
     readonly StringBuilder typed = new();
     readonly List<Vector2> touches = [];
     readonly HashSet<KeyboardKey> tapped = [];
-    readonly bool[] down = new bool[3], went = new bool[3];
+    readonly bool[] down = new bool[3], went = new bool[3], up = new bool[3];
+    readonly TapRecovery taps = new();
+    readonly XRawButtons? raw;
     string text = "";
     Vector2 pointer;
     bool held, pressed, released;
     float wheel;
+
+    public RaylibInput()
+    {
+        raw = XRawButtons.Open(out string? why);
+        if (why != null) EngineLog.Warn(LogTag.View, "сырые события мыши недоступны (" + why + "): щелчок короче кадра может потеряться");
+    }
 
     public bool HasPointer => true;
     public bool HasMouse => true;
@@ -49,22 +60,24 @@ sealed class RaylibInput : IInput
         int n = Raylib.GetTouchPointCount();
         for (int i = 0; i < n; i++) touches.Add(GuiCoords.ToPointer(Raylib.GetTouchPosition(i), screenH));
         pointer = n > 0 ? touches[0] : GuiCoords.ToPointer(Raylib.GetMousePosition(), screenH);
+        raw?.Read(taps, Raylib.IsCursorOnScreen());
         for (int b = 0; b < 3; b++)
         {
             var rb = (Raylib_cs.MouseButton)b;
-            down[b] = Raylib.IsMouseButtonDown(rb);
-            went[b] = Raylib.IsMouseButtonPressed(rb);
+            (down[b], went[b], up[b]) = taps.Frame(b, Raylib.IsMouseButtonDown(rb), Raylib.IsMouseButtonPressed(rb), Raylib.IsMouseButtonReleased(rb));
         }
         // The pointer is the left button or a touch; its edges come from the combined state.
         bool before = held;
         held = down[0] || n > 0;
         pressed = went[0] || (held && !before);
-        released = Raylib.IsMouseButtonReleased(Raylib_cs.MouseButton.Left) || (before && !held);
+        released = up[0] || (before && !held);
         wheel = Raylib.GetMouseWheelMove();
 
         tapped.Clear();
         for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed()) tapped.Add(k);
     }
+
+    public void Dispose() => raw?.Dispose();
 
     public bool MouseHeld(MouseButton b) => down[(int)b];
     public bool MousePressed(MouseButton b) => went[(int)b];

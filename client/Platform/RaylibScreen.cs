@@ -7,6 +7,7 @@ namespace Tarnok.View;
 sealed unsafe class RaylibScreen : IScreen
 {
     readonly List<string> shots = [];
+    readonly Dictionary<string, string> failed = new(StringComparer.Ordinal);
     bool cursor = true;
 
     public int Width => Raylib.GetScreenWidth();
@@ -40,6 +41,8 @@ sealed unsafe class RaylibScreen : IScreen
 
     public void Screenshot(string path) => shots.Add(path);
 
+    public string? ShotError(string path) => failed.TryGetValue(path, out var why) ? why : null;
+
     /// <summary>
     /// Writes the queued screenshots from the frame drawn so far; the loop calls it after the GUI
     /// pass and before the buffers swap. The PNG is encoded in memory and written by us, so the
@@ -71,12 +74,14 @@ sealed unsafe class RaylibScreen : IScreen
         {
             try
             {
-                if (png.Length == 0) throw new IOException("PNG encoding failed");
+                if (png.Length == 0) throw new IOException("PNG не закодирован");
                 File.WriteAllBytes(path, png);
+                failed.Remove(path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                EngineLog.Warn(LogTag.View, "снимок экрана не записан в " + path + ": " + e.Message);
+                failed[path] = e.Message;
+                EngineLog.Error(LogTag.View + " снимок экрана не записан в " + path + ": " + e.Message);
             }
         }
         shots.Clear();

@@ -13,7 +13,11 @@ static class WindowEntry
     const int StartW = 1280, StartH = 720;
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    public static int Run(string[] args)
+    public static int Run(string[] args) => Run(args, static p => new TarnokView(p));
+
+    /// <summary>The window, its platform and the behaviour <paramref name="make"/> builds on it, run until quit.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    internal static int Run(string[] args, Func<Platform, Behaviour> make)
     {
         var clock = new Clock();   // real time counts from start-up, window creation included
         var settings = StoredSettings.OpenDefault();
@@ -37,24 +41,44 @@ static class WindowEntry
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(400, 400);
 
-        var chosen = Arg(args, "-font");
-        var (regular, bold) = FontFiles.Pick(chosen, File.Exists);
-        if (chosen != null && regular != chosen) EngineLog.Warn(LogTag.View, "шрифт не найден: " + chosen);
-        if (regular == null) EngineLog.Warn(LogTag.View, "шрифт с кириллицей не найден, текст будет латиницей");
-
-        var backend = new RaylibGui(new FontSet(regular, bold));
+        var backend = new RaylibGui(Fonts(Arg(args, "-font")));
         var screen = new RaylibScreen();
         var input = new RaylibInput();
         var gui = new Gui(backend, screen, input);
         var loop = new WindowLoop(clock, screen, input, gui) { TargetFps = 60 };
         var platform = new Platform(loop, gui, screen, input, settings, args);
-        loop.Add(new TarnokView(platform));
+        loop.Add(make(platform));
 
         int code = loop.Run();
         settings.SaveIfDirty();
+        input.Dispose();
         backend.Dispose();
         Raylib.CloseWindow();
         return code;
+    }
+
+    /// <summary>
+    /// The fonts: the file named by "-font" when it is a font that loads, else the system's.
+    /// A refused file is logged with the reason; text then stays Cyrillic in the system font.
+    /// </summary>
+    static FontSet Fonts(string? chosen)
+    {
+        if (chosen != null && FontFiles.Problem(chosen) is string why)
+        {
+            EngineLog.Warn(LogTag.View, "шрифт -font «" + chosen + "» не подходит: " + why + "; текст рисуется системным шрифтом");
+            chosen = null;
+        }
+        var (regular, bold) = FontFiles.Pick(chosen, File.Exists);
+        var fonts = new FontSet(regular, bold);
+        if (chosen != null && !fonts.RegularLoads)
+        {
+            EngineLog.Warn(LogTag.View, "шрифт -font «" + chosen + "» не загрузился; текст рисуется системным шрифтом");
+            fonts.Dispose();
+            (regular, bold) = FontFiles.Pick(null, File.Exists);
+            fonts = new FontSet(regular, bold);
+        }
+        if (regular == null) EngineLog.Warn(LogTag.View, "шрифт с кириллицей не найден, текст будет латиницей");
+        return fonts;
     }
 
     /// <summary>The argument after the first <paramref name="key"/>, or null.</summary>

@@ -13,7 +13,7 @@ public sealed partial class TarnokView
         // The gear screen covers the round: its clicks and keys are its own.
         if (!gearOpen) Input();
         StepLoop(P.Clock.Dt);
-        RoundEnd();
+        if (RoundEnd()) return;
         Age((float)P.Clock.Dt);
     }
 
@@ -41,16 +41,23 @@ public sealed partial class TarnokView
         return n;
     }
 
-    /// <summary>Books a finished round into the test-ground progress, once per round.</summary>
-    void RoundEnd()
+    /// <summary>Once per round: a city round goes back to the city (true: nothing else runs in
+    /// this update); a test-ground round is booked into the test-ground progress.</summary>
+    bool RoundEnd()
     {
         var s = S!;
-        if (!s.Over || saved) return;
+        if (!s.Over || saved) return false;
         saved = true;
-        if (!useProg) return;
+        if (cityRound)
+        {
+            CityEnd();
+            return true;
+        }
+        if (!useProg) return false;
         prog.M = m;
         prog.AfterRound(B, s.Lanes[me], s.Win, chapter, Mt, "");
         SaveProg();
+        return false;
     }
 
     /// <summary>Tracers fade, floating texts rise 30 pixels a second; both go when their life ends.</summary>
@@ -78,8 +85,20 @@ public sealed partial class TarnokView
     {
         Styles();
         if (gearOpen) Gear();
-        else if (menu || S == null) Menu();
+        else if (menu || S == null) MenuScreen();
         else Battle();
+    }
+
+    // A city round left through the menu is dropped: no report, no result screen.
+    void MenuScreen()
+    {
+        if (testMenu)
+        {
+            Menu();
+            return;
+        }
+        cityRound = false;
+        city.Draw();
     }
 
     void Battle()

@@ -132,9 +132,10 @@ public sealed partial class TarnokView
         if (changed) SaveProg();
     }
 
-    /// <summary>The first slot that takes item i, or -1.</summary>
+    /// <summary>The first slot that takes item i, or -1; an item the rules lack fits none.</summary>
     int FirstSlot(int i)
     {
+        if (!B.Item.ContainsKey(prog.Items[i].Id)) return -1;
         for (int s = 0; s < SlotN; s++)
             if (prog.CanEquip(B, i, s)) return s;
         return -1;

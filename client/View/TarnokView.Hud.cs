@@ -48,9 +48,12 @@ public sealed partial class TarnokView
     static readonly string[] SkillLetters = ["Q", "E", "F"];
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
-    static string I(int v) => v.ToString(Inv);
+    internal static string I(int v) => v.ToString(Inv);
 
-    static string F(string format, params object?[] args) => string.Format(Inv, format, args);
+    internal static string F(string format, params object?[] args) => string.Format(Inv, format, args);
+
+    /// <summary>A count as shown: nothing below zero (a gate battered past 0 reads 0, not "-2" or "-0").</summary>
+    static double Shown(double v) => v > 0 ? v : 0;
 
     public void Hud(Lane L)
     {
@@ -63,7 +66,7 @@ public sealed partial class TarnokView
             : "Волна " + I(s.ThroughWave);
         string place = chapter != 0 ? "Глава " + I(chapter) : "Вольная оборона";
         Text(new Rect(10, 3, W - 20, 26), F("{0} · {1} · ворота {2:0}/{3:0} · лом {4:0} · ранг {5} · m {6:0.00}",
-            place, wave, s.Gate, s.GateMax, L.Cash, L.Lvl, m), stat);
+            place, wave, Shown(s.Gate), Shown(s.GateMax), Shown(L.Cash), L.Lvl, m), stat);
 
         int up = L.Up(L.InHand);
         Text(new Rect(10, 28, W - 20, 26), F("в руке {0}{1} · С/С/И {2}/{3}/{4} · убито {5} · {6}",
@@ -134,7 +137,7 @@ public sealed partial class TarnokView
         if (!(max > 0)) max = 1;
         Fill(new Rect(8, y, 120, h), new Rgba(0.1f, 0.12f, 0.2f, 1));
         Fill(new Rect(8, y, (float)Math.Clamp(L.Mana * 120 / max, 0, 120), h), new Rgba(0.2f, 0.4f, 0.85f, 1));
-        Text(new Rect(14, y + h / 2 - 12, 114, 24), F("мана {0:0}/{1:0}", L.Mana, max));
+        Text(new Rect(14, y + h / 2 - 12, 114, 24), F("мана {0:0}/{1:0}", Shown(L.Mana), max));
 
         float x = 134;
         int nSkills = Math.Min(3, L.Skills.Count);
@@ -160,7 +163,7 @@ public sealed partial class TarnokView
         {
             MercState.None => F("H {0} · {1:0}", L.MercType, B.MercHire),
             MercState.Dead => F("H поднять · {0:0}", B.MercRevive),
-            _ => F("{0} {1:0}/{2:0}", mc.Def?.Id ?? L.MercType, mc.Hp, mc.MaxHp),
+            _ => F("{0} {1:0}/{2:0}", mc.Def?.Id ?? L.MercType, Shown(mc.Hp), Shown(mc.MaxHp)),
         };
         if (s.CanSerum(L) && G.Button(new Rect(x + 300, y, 190, h), F("{0} · {1:0} маны", L.SerumType, B.Lab.SerumMana), btn))
             Queue(CmdType.Serum);

@@ -14,6 +14,7 @@ public sealed partial class TarnokView
         float W = Scr.Width, H = Scr.Height;
         float cw = Math.Min(W - 32, 520), x = (W - cw) / 2, right = x + cw;
         Fill(new Rect(0, 0, W, H), MenuBack);
+        if (G.Button(new Rect(right - 120, 30, 120, 34), "В город", btn)) testMenu = false;
         Text(new Rect(x, 30, cw, 50), "ТАРНОК · полигон", big);
 
         Text(new Rect(x, 94, cw, 22), "Где играть:");
@@ -41,5 +42,13 @@ public sealed partial class TarnokView
         autoPlay = G.Toggle(new Rect(x, 374, cw, 26), autoPlay, "  Автобой: играет бот (смотреть баланс глазами)");
 
         if (G.Button(new Rect(x, 406, cw, 54), "В БОЙ", btn)) NewRound();
+
+        if (progWhy == null) return;
+        Text(new Rect(x, 466, cw, 44), "С этим прогрессом раунд не начать: " + progWhy);
+        if (G.Button(new Rect(x, 514, cw, 40), "В БОЙ без прогресса", btn))
+        {
+            useProg = false;
+            NewRound();
+        }
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Tarnok.Core;
 using Tarnok.Net;
@@ -7,6 +8,20 @@ namespace Tarnok.View;
 // The round self-test: a bot-played round on a fixed progress, one screenshot, one summary line, quit.
 public sealed partial class TarnokView
 {
+    void SelftestSwitch(string[] args)
+    {
+        var a = SelftestArgs.Read(args);
+        if (a.Warning != null) EngineLog.Warn(LogTag.View, a.Warning);
+        if (a.Path == null) return;
+        SelftestProgress(args);
+        shot = a.Path;
+        autoPlay = true;
+        chapter = 1;
+        speed = 4;
+        NewRound();
+        shotAt = P.Clock.RealTime + a.Delay;
+    }
+
     /// <summary>Replaces the test-ground progress by the fixed self-test progress, kept in memory only.</summary>
     public void SelftestProgress(string[] args)
     {
@@ -29,17 +44,20 @@ public sealed partial class TarnokView
     void SelfTestTick()
     {
         double now = P.Clock.RealTime;
-        if (shotAt > 0 && now >= shotAt)
+        // shotAt is -1 once the screenshot is taken; a delay of 0 may put it at 0 itself.
+        if (shotAt >= 0 && now >= shotAt)
         {
             Scr.Screenshot(shot!);
             shotAt = -1;
             quitAt = now + 1;
         }
-        else if (shotAt <= 0 && now >= quitAt)
+        else if (shotAt < 0 && now >= quitAt)
         {
             EngineLog.Info(SelftestLine());
+            // A screenshot that could not be written fails the test; the screen has logged why.
+            int code = Scr.ShotError(shot!) == null ? 0 : 1;
             shot = null;
-            P.Loop.Quit(0);
+            P.Loop.Quit(code);
         }
     }
 
@@ -53,5 +71,28 @@ public sealed partial class TarnokView
         return F(LogTag.SelfTest + " волна {0} ворота {1:0} убито {2} конец {3} мана {4:0} навыки {5}наёмник {6} {7:0} предметов {8} добыча {9}",
             s.Wave, s.Gate, L.Kills, s.Over ? "True" : "False", L.Mana, casts.ToString(), L.Merc.State.ToString(),
             L.Merc.Dealt, L.Items.Count, L.Drops.Count);
+    }
+}
+
+/// <summary>
+/// What "-selftest" asks for: a screenshot path and, optionally, the seconds to the screenshot.
+/// Without a path no self-test runs (the test ground shows); a delay that is not a finite
+/// number means 8 s, one below zero means at once. Each of these comes with one warning line.
+/// A next switch ("-gear") in the delay's place is no delay and draws no warning.
+/// </summary>
+readonly record struct SelftestArgs(string? Path, double Delay, string? Warning)
+{
+    public static SelftestArgs Read(string[] args)
+    {
+        int i = Array.IndexOf(args, "-selftest");
+        if (i < 0) return default;
+        if (i + 1 >= args.Length) return new(null, 0, "-selftest без пути снимка: самопроверка не запущена, показан полигон");
+        string path = args[i + 1];
+        if (i + 2 >= args.Length) return new(path, 8, null);
+        string v = args[i + 2];
+        if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || !double.IsFinite(s))
+            return new(path, 8, v.StartsWith('-') ? null : "-selftest: задержка снимка «" + v + "» не число, снимок через 8 с");
+        if (s < 0) return new(path, 0, "-selftest: задержка снимка " + v + " меньше нуля, снимок сразу");
+        return new(path, s, null);
     }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Tarnok.Bot;
 using Tarnok.Core;
@@ -8,8 +7,8 @@ namespace Tarnok.View;
 
 /// <summary>
 /// The game client's one behaviour: it owns the rules, the test-ground progress, the current
-/// round and all battle-screen state. Each frame it turns input into commands and steps a solo
-/// round in fixed steps; each GUI pass it draws exactly one screen.
+/// round, the city screen and all battle-screen state. Each frame it turns input into commands
+/// and steps a solo round in fixed steps; each GUI pass it draws exactly one screen.
 /// </summary>
 public sealed partial class TarnokView : Behaviour
 {
@@ -56,6 +55,8 @@ public sealed partial class TarnokView : Behaviour
     public IProgressStore store = null!;
     public Progress prog = null!;
     public bool useProg = true;
+    /// <summary>Why the last round could not start with the progress; null while it could.</summary>
+    public string? progWhy;
     public bool gearOpen;
     public bool saved;
     public bool armStrike;
@@ -110,6 +111,7 @@ public sealed partial class TarnokView : Behaviour
         box = G.Back.White;
         OpenStore(given);
         Switches(P.Args);
+        city = new CityView(this);
         Scr.ClearColor = MenuBack;
     }
 
@@ -132,33 +134,29 @@ public sealed partial class TarnokView : Behaviour
 
     void Switches(string[] args)
     {
-        int i = Array.IndexOf(args, "-selftest");
-        if (i >= 0 && i + 1 < args.Length)
-        {
-            SelftestProgress(args);
-            shot = args[i + 1];
-            autoPlay = true;
-            chapter = 1;
-            speed = 4;
-            NewRound();
-            shotAt = P.Clock.RealTime + ShotDelay(i + 2 < args.Length ? args[i + 2] : null);
-        }
+        testMenu = Array.IndexOf(args, "-selftest") >= 0 || Array.IndexOf(args, "-netui") >= 0
+            || Array.IndexOf(args, "-hordeview") >= 0;
+        SelftestSwitch(args);
     }
 
-    /// <summary>Seconds to the self-test's screenshot: the given number, or 8.</summary>
-    internal static double ShotDelay(string? v) =>
-        v != null && double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && double.IsFinite(s) ? s : 8;
-
-    /// <summary>Starts a local round with the test-ground settings.</summary>
+    /// <summary>
+    /// Starts a local round with the test-ground settings. A progress the rules cannot play
+    /// starts nothing: the menu shows why and offers the round without it.
+    /// </summary>
     public void NewRound()
     {
         var cfg = new RoundConfig { Chapter = chapter, Seed = (ulong)DateTime.Now.Ticks };
         var ls = new LaneSetup { Profile = profile, M = m };
+        progWhy = null;
         if (useProg)
         {
-            BotShop.Spend(B, Mt, prog, chapter);
-            prog.AutoEquip(B);
-            ls.Kit = prog.BuildKit(B, chapter, Mt);
+            progWhy = ProgressProblem();
+            if (progWhy != null)
+            {
+                EngineLog.Warn(LogTag.View, "раунд с прогрессом не начат: " + progWhy);
+                return;
+            }
+            ls.Kit = RoundKit(prog);
         }
         cfg.Lanes.Add(ls);
         online = false;
@@ -176,6 +174,34 @@ public sealed partial class TarnokView : Behaviour
         tracers.Clear();
         pops.Clear();
         menu = false;
+    }
+
+    // The bot spends and equips before every round with progress, then the kit is built.
+    Kit RoundKit(Progress p)
+    {
+        BotShop.Spend(B, Mt, p, chapter);
+        p.AutoEquip(B);
+        return p.BuildKit(B, chapter, Mt);
+    }
+
+    /// <summary>
+    /// Why the progress cannot go into a round under these rules, or null. The preparation runs
+    /// on a copy, so a progress that fails is left exactly as it was, in memory and on disk.
+    /// </summary>
+    string? ProgressProblem()
+    {
+        try
+        {
+            var p = Progress.FromJson(prog.ToJson());
+            CfgCodec.CheckItems(B, p.Items, "прогресс", "");
+            CfgCodec.CheckKit(B, RoundKit(p));
+            return null;
+        }
+        catch (Exception e) when (e is FormatException or KeyNotFoundException or IndexOutOfRangeException)
+        {
+            // The city rules raise key-not-found or index errors for data they must be able to look up.
+            return e.Message;
+        }
     }
 
     /// <summary>Saves the test-ground progress; a failed write is logged, never fatal.</summary>

@@ -4,8 +4,10 @@ namespace Tarnok.Core;
 
 /// <summary>The JSON text form of a round configuration and of a kit. Kits arrive from
 /// other players inside join messages, so reading refuses malformed text with a format,
-/// key-not-found, conversion or overflow error and never returns a half-read record.</summary>
-public static class CfgCodec
+/// key-not-found, conversion or overflow error and never returns a half-read record; numbers
+/// beyond their limits (<see cref="Limits"/>) are refused too. What needs the rules to judge
+/// (ids, rarities) is the check's (<see cref="Check"/>, <see cref="CheckKit"/>).</summary>
+public static partial class CfgCodec
 {
     public static string ToJson(RoundConfig c)
     {
@@ -62,6 +64,7 @@ public static class CfgCodec
                 Kit = k.Length == 0 ? null : KitFrom(k),
             });
         }
+        Numbers(c);
         return c;
     }
 
@@ -136,8 +139,9 @@ public static class CfgCodec
         if (o.ContainsKey("weak") && Json.O(o, "weak") is { } weak)
         {
             k.Weak = new OrderedDictionary<string, double>(StringComparer.Ordinal);
-            foreach (var kv in weak) k.Weak[kv.Key] = Fin(Num(kv.Value, "weak"), "weak");
+            foreach (var kv in weak) k.Weak[kv.Key] = Num(kv.Value, "weak");
         }
+        Counts(k, KitWho, "");
         return k;
     }
 
@@ -160,22 +164,13 @@ public static class CfgCodec
     static List<object?> NeedA(IDictionary<string, object?> o, string k) =>
         Json.A(o, k) ?? throw new InvalidCastException("cfg: «" + k + "» не список");
 
-    // A non-finite number (1e999 reads as infinity) would poison the round's arithmetic.
-    static double Fin(double d, string what) =>
-        double.IsFinite(d) ? d : throw new FormatException("cfg: «" + what + "» не конечное число");
+    static double Num(IDictionary<string, object?> o, string k, double def) => Json.D(o, k, def);
 
-    static double Num(IDictionary<string, object?> o, string k, double def) => Fin(Json.D(o, k, def), k);
-
-    static double Num(object? v, string what) => v switch
-    {
-        double d => d,
-        bool b => b ? 1 : 0,
-        string s when double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out double p) => p,
-        _ => throw new InvalidCastException("cfg: «" + what + "» не число"),
-    };
+    static double Num(object? v, string what) =>
+        Json.Num(v, out double d) ? d : throw new InvalidCastException("cfg: «" + what + "» не число");
 
     static int Int(object? v, string what) =>
-        Convert.ToInt32(Math.Round(Num(v, what), MidpointRounding.ToEven));
+        Json.Int(Num(v, what), what);
 
     // Elements read as text the way the accessors read members: numbers and booleans take
     // their invariant form; a null is empty; a list or an object is no text at all.

@@ -148,6 +148,8 @@ public static partial class Json
             || !double.TryParse(s.AsSpan(start, pos - start), NumberStyles.Float,
                 CultureInfo.InvariantCulture, out double d))
             throw At("json: не число на ", start);
+        // 1e999 reads as infinity: no document means it, and the writer could not save it back.
+        if (!double.IsFinite(d)) throw At("json: число вне диапазона на ", start);
         return d;
     }
 }

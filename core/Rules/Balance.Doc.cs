@@ -23,22 +23,12 @@ public sealed partial class Balance
         foreach (var v in Lst(o, k)) yield return AsObj(v, k);
     }
 
-    // The same conversions as Json.D, Json.I and Json.S, for list elements.
-    static double Num(object? v)
-    {
-        switch (v)
-        {
-            case null: return 0;
-            case double d: return d;
-            case bool b: return b ? 1 : 0;
-            case string s:
-                if (double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out double p)) return p;
-                throw new InvalidCastException("balance: «" + s + "» не число");
-            default: return Convert.ToDouble(v, CultureInfo.InvariantCulture);
-        }
-    }
+    // The same conversion as Json.D, for list elements; a null element reads as 0.
+    static double Num(object? v) =>
+        v is null ? 0 : Json.Num(v, out double d) ? d
+        : throw new InvalidCastException(v is string s ? "balance: «" + s + "» не число" : "balance: элемент списка не число");
 
-    static int Int(object? v) => Convert.ToInt32(Math.Round(Num(v), MidpointRounding.ToEven));
+    static int Int(object? v) => Json.Int(Num(v), "элемент списка");
 
     static string Txt(object? v) => v switch
     {

@@ -15,6 +15,6 @@ public sealed partial class Balance
         return new Balance(tree);
     }
 
-    /// <summary>Reads a whole file and parses it into a tree.</summary>
-    public static object? LoadRaw(string path) => Json.Parse(File.ReadAllText(path));
+    /// <summary>Reads a whole file (at most <see cref="Limits.MaxFileBytes"/>) and parses it into a tree.</summary>
+    public static object? LoadRaw(string path) => Json.Parse(CappedFile.Text(path));
 }

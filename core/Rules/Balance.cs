@@ -78,7 +78,10 @@ public sealed partial class Balance
     public int LvlCap;
     public double SpikeDmgCut, SpikeReflect, ArmDmgCut;
 
-    /// <summary>Builds the rules from a parsed document, reading its sections in schema order.</summary>
+    /// <summary>
+    /// Builds the rules from a parsed document, reading its sections in schema order, then
+    /// checks what the rounds rely on; a document that fails raises and nothing is built.
+    /// </summary>
     public Balance(object? raw)
     {
         Raw = raw as OrderedDictionary<string, object?>
@@ -113,6 +116,7 @@ public sealed partial class Balance
         ReadTreeDef();
         ReadCall();
         ReadPath3();
+        Check();
         MakeTexts();
     }
 }

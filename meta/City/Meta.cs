@@ -99,7 +99,7 @@ public sealed partial class Meta
         {
             var s = JsonConv.Obj(e, "sections");
             if (s.TryGetValue("samples", out var f) && f is not null)
-                m.SectionSamples[Json.S(s, "id")] = JsonConv.Fin(JsonConv.Num(f, "samples"), "samples");
+                m.SectionSamples[Json.S(s, "id")] = JsonConv.Num(f, "samples");
         }
 
         foreach (var e in JsonConv.NeedA(root, "records"))
@@ -132,7 +132,7 @@ public sealed partial class Meta
         foreach (var kv in o) target[kv.Key] = JsonConv.Int(kv.Value, kv.Key);
     }
 
-    static double Num(OrderedDictionary<string, object?> o, string k) => JsonConv.Fin(Json.D(o, k), k);
+    static double Num(OrderedDictionary<string, object?> o, string k) => Json.D(o, k);
 
     static void Texts(List<string> to, List<object?> from, string what)
     {

@@ -80,17 +80,13 @@ public partial class Progress
         int n = Items.Count;
         var order = new int[n];
         for (int i = 0; i < n; i++) order[i] = i;
-        // Insertion sort keeps equal rarities in index order.
-        for (int i = 1; i < n; i++)
+        // Equal rarities in index order: the index breaks every tie, so the order is total and
+        // the sort gives the stable result in n log n, however many items the progress holds.
+        Array.Sort(order, (a, c) =>
         {
-            int v = order[i], j = i - 1;
-            while (j >= 0 && Items[order[j]].Rarity < Items[v].Rarity)
-            {
-                order[j + 1] = order[j];
-                j--;
-            }
-            order[j + 1] = v;
-        }
+            int r = Items[c].Rarity.CompareTo(Items[a].Rarity);
+            return r != 0 ? r : a.CompareTo(c);
+        });
         int slots = SlotCount(b);
         foreach (int i in order)
         {

@@ -18,6 +18,7 @@ public sealed class FileStore : IProgressStore
     // so at every moment either the old or the new progress is complete on disk.
     public void Save(Progress p) => AtomicFile.Replace(Path, Utf8.GetBytes(p.ToJson()));
 
+    // A file over the size cap is not damage either: it is refused as unreadable, untouched.
     // Only text that does not parse as progress is damage: it is copied to ".broken" and
     // play goes on with new progress. A file that cannot be read (locked, I/O error) is not
     // damage: its progress may be fine, and replacing it on the next save would lose it.
@@ -30,7 +31,7 @@ public sealed class FileStore : IProgressStore
         byte[] data;
         try
         {
-            data = File.ReadAllBytes(Path);
+            data = CappedFile.Read(Path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -46,7 +47,7 @@ public sealed class FileStore : IProgressStore
     {
         try
         {
-            return File.Exists(Tmp) ? TryRead(File.ReadAllBytes(Tmp)) : null;
+            return File.Exists(Tmp) ? TryRead(CappedFile.Read(Tmp)) : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -58,19 +59,12 @@ public sealed class FileStore : IProgressStore
     {
         try
         {
-            return Progress.FromJson(Text(data));
+            return Progress.FromJson(CappedFile.Utf8Text(data));
         }
         catch (Exception e) when (e is FormatException or KeyNotFoundException
                                       or InvalidCastException or OverflowException)
         {
             return null;
         }
-    }
-
-    static string Text(byte[] data)
-    {
-        ReadOnlySpan<byte> s = data;
-        if (s.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) s = s[3..];
-        return Utf8.GetString(s);
     }
 }

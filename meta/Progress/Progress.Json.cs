@@ -120,8 +120,7 @@ public sealed partial class Progress
         v is OrderedDictionary<string, object?> o && o.TryGetValue(k, out var m)
             && m is List<object?> r ? r : new();
 
-    static double Num(OrderedDictionary<string, object?> o, string k, double def) =>
-        JsonConv.Fin(Json.D(o, k, def), k);
+    static double Num(OrderedDictionary<string, object?> o, string k, double def) => Json.D(o, k, def);
 
     static void FillInts(OrderedDictionary<string, int> to, OrderedDictionary<string, object?> from, string what)
     {

@@ -3,7 +3,9 @@ namespace Tarnok.Net;
 /// <summary>
 /// The frame loop shared by the window and the headless process. Behaviours added during a
 /// frame join at the start of the next one. An exception from a callback is logged and
-/// the loop goes on with the next behaviour, as an engine does.
+/// the loop goes on with the next behaviour, as an engine does. The loop's thread is the main
+/// thread: <see cref="Sync"/> is its synchronization context from construction on, and the
+/// work posted to it runs once per frame between the clock tick and the updates.
 /// </summary>
 public abstract class FrameLoop
 {
@@ -14,7 +16,15 @@ public abstract class FrameLoop
 
     public readonly Clock Clock;
 
-    protected FrameLoop(Clock clock) => Clock = clock;
+    /// <summary>Where awaited work resumes on the main thread.</summary>
+    public readonly FrameSync Sync = new();
+
+    // Installed before any behaviour exists, so every flow a behaviour starts resumes here.
+    protected FrameLoop(Clock clock)
+    {
+        Clock = clock;
+        Sync.Install();
+    }
 
     /// <summary>Frames per second to aim at; 0 or below: as fast as possible.</summary>
     public int TargetFps
@@ -28,6 +38,9 @@ public abstract class FrameLoop
 
     /// <summary>True once <see cref="Quit"/> was called; the current frame still completes.</summary>
     public bool Quitting => quit;
+
+    /// <summary>The code <see cref="Run"/> returns, as given to <see cref="Quit"/>.</summary>
+    public int ExitCode => exitCode;
 
     public T Add<T>(T b) where T : Behaviour
     {
@@ -57,12 +70,13 @@ public abstract class FrameLoop
         return exitCode;
     }
 
-    /// <summary>One frame: clock, updates, after-updates, the platform's GUI pass, pacing.</summary>
+    /// <summary>One frame: clock, the posted continuations, updates, after-updates, the platform's GUI pass, pacing.</summary>
     public void Frame()
     {
         Join();
         BeginFrame();
         Clock.Tick();
+        Sync.Drain();
         Each(static b => b.Update());
         Each(static b => b.LateUpdate());
         Present();

@@ -5,8 +5,10 @@ namespace Tarnok.Net;
 
 /// <summary>
 /// A log that writes whole lines to standard output and, once opened, to a file. A line of a
-/// kind whose stack-trace setting is on is followed by the trace (the exception's when one is
-/// given, else the caller's). Safe to call from any thread: background tasks log too.
+/// kind whose stack-trace setting is on is followed by the trace: the exception's when one is
+/// given, else the caller's. An error without an exception is an ordinary failure (no display,
+/// a file that cannot be written) and stays one line; an error with one is a fault and carries
+/// its trace. Safe to call from any thread: background tasks log too.
 /// </summary>
 public sealed class Logger
 {
@@ -58,7 +60,7 @@ public sealed class Logger
         bool trace = traces[(int)kind];
         if (ex != null)
             return trace ? line + Environment.NewLine + ex : line + ": " + ex.GetType().Name + ": " + ex.Message;
-        if (!trace) return line;
+        if (!trace || kind == LogKind.Error) return line;
         // Skip Compose, Write and the convenience overload that called it.
         return line + Environment.NewLine + new StackTrace(3, true).ToString().TrimEnd();
     }

@@ -236,6 +236,30 @@ public class HudTests
         Assert.Contains(rig.Texts, o => o.Text.EndsWith(" · АВТОБОЙ (бот)", StringComparison.Ordinal));
     }
 
+    // The simulation lets a gate, mana or a mercenary's health run below zero; no display shows
+    // a negative count, nor the "-0" that rounding a small negative gives.
+    [Theory]
+    [InlineData(-2, "ворота 0/1000")]
+    [InlineData(-0.3, "ворота 0/1000")]
+    [InlineData(0.4, "ворота 0/1000")]
+    [InlineData(812.6, "ворота 813/1000")]
+    public void ValuesBelowZeroShowAsZero(double below, string gate)
+    {
+        using var rig = Rig();
+        rig.S.Gate = below;
+        rig.L.Mana = below;
+        rig.L.MercType = "Рубака";
+        rig.L.Merc.State = MercState.Line;
+        rig.L.Merc.Hp = below;
+        rig.L.Merc.MaxHp = 120;
+        rig.Pass();
+        Assert.True(rig.Drew("Глава 1 · Волна 1/3 · " + gate + " · лом 0 · ранг 1 · m 0.70"), string.Join(" | ", rig.Texts.Select(t => t.Text)));
+        string n = gate["ворота ".Length..gate.IndexOf('/', StringComparison.Ordinal)];
+        Assert.Contains(rig.Texts, o => o.Text.StartsWith("мана " + n + "/", StringComparison.Ordinal));
+        Assert.Contains(rig.Texts, o => o.Text.EndsWith(" " + n + "/120", StringComparison.Ordinal));
+        Assert.DoesNotContain(rig.Texts, o => o.Text.Contains("-0", StringComparison.Ordinal) || o.Text.Contains("-2", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(true, 0, "ПОБЕДА")]
     [InlineData(false, 2, "ВОРОТА ПАЛИ — волна 2")]

@@ -40,6 +40,16 @@ public class LoggerTests
     }
 
     [Fact]
+    public void AnErrorWithoutAnExceptionIsOneLine()
+    {
+        var w = new StringWriter();
+        var log = new Logger(w);
+        Assert.True(log.Trace(LogKind.Error));
+        log.Error("TARNOKVIEW окно не открылось: нет дисплея");
+        Assert.Equal("TARNOKVIEW окно не открылось: нет дисплея" + Environment.NewLine, w.ToString());
+    }
+
+    [Fact]
     public void FileGetsTheSameLinesInUtf8()
     {
         using var dir = new TempDir();

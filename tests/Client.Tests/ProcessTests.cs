@@ -1,39 +1,12 @@
-using System.Diagnostics;
-
 namespace Tarnok.Tests;
 
 /// <summary>Runs the built client as a process: each run under a time-out with its own data folder.</summary>
 public class ProcessTests
 {
-    static string Client => Path.Combine(AppContext.BaseDirectory, "tarnok.dll");
-
     static (int Code, string Out, string Err) Run(Dictionary<string, string?> env, params string[] args)
     {
         using var data = new TempDir();
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(Client);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["XDG_DATA_HOME"] = data.Dir;
-        foreach (var (k, v) in env)
-        {
-            if (v == null) psi.Environment.Remove(k);
-            else psi.Environment[k] = v;
-        }
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(60_000))
-        {
-            p.Kill(true);
-            Assert.Fail("client did not exit within 60 s");
-        }
-        p.WaitForExit();
-        return (p.ExitCode, output.Result, err.Result);
+        return Proc.Run(Proc.Dotnet, [Proc.ClientDll, .. args], data.Dir, env, 60);
     }
 
     [Theory]
@@ -57,8 +30,11 @@ public class ProcessTests
     public void WindowWithoutADisplayFailsWithAClearMessage(string? display, string why)
     {
         if (!OperatingSystem.IsLinux()) return;
-        var (code, output, _) = Run(new() { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
+        var (code, output, err) = Run(new() { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
         Assert.Equal(1, code);
-        Assert.Contains("TARNOKVIEW окно не открылось: " + why, output, StringComparison.Ordinal);
+        // An ordinary failure: its one line and nothing else, no stack trace.
+        var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("TARNOKVIEW окно не открылось: " + why, line, StringComparison.Ordinal);
+        Assert.Equal("", err);
     }
 }

@@ -34,14 +34,50 @@ public class SelfTestTests
         Assert.Equal(0, disk.Saves);
     }
 
+    // The switch as typed: the screenshot path (null: no self-test), the seconds to the
+    // screenshot and the one warning line it gives, if any.
     [Theory]
-    [InlineData(null, 8)]
-    [InlineData("abc", 8)]
-    [InlineData("NaN", 8)]
-    [InlineData("-gear", 8)]
-    [InlineData("2.5", 2.5)]
-    [InlineData("6", 6)]
-    public void ScreenshotDelay(string? value, double seconds) => Assert.Equal(seconds, TarnokView.ShotDelay(value));
+    [InlineData("", null, 0, null)]
+    [InlineData("-selftest", null, 0, "-selftest без пути снимка: самопроверка не запущена, показан полигон")]
+    [InlineData("-gear -selftest", null, 0, "-selftest без пути снимка: самопроверка не запущена, показан полигон")]
+    [InlineData("-selftest st.png", "st.png", 8, null)]
+    [InlineData("-selftest st.png 6", "st.png", 6, null)]
+    [InlineData("-selftest st.png 2.5", "st.png", 2.5, null)]
+    [InlineData("-selftest st.png 0", "st.png", 0, null)]
+    [InlineData("-selftest st.png -gear", "st.png", 8, null)]
+    [InlineData("-selftest st.png abc", "st.png", 8, "-selftest: задержка снимка «abc» не число, снимок через 8 с")]
+    [InlineData("-selftest st.png 6,5", "st.png", 8, "-selftest: задержка снимка «6,5» не число, снимок через 8 с")]
+    [InlineData("-selftest st.png NaN", "st.png", 8, "-selftest: задержка снимка «NaN» не число, снимок через 8 с")]
+    [InlineData("-selftest st.png 1e999", "st.png", 8, "-selftest: задержка снимка «1e999» не число, снимок через 8 с")]
+    [InlineData("-selftest st.png -5", "st.png", 0, "-selftest: задержка снимка -5 меньше нуля, снимок сразу")]
+    public void SelftestSwitch(string args, string? path, double delay, string? warning)
+    {
+        var a = SelftestArgs.Read(args.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal((path, delay, warning), (a.Path, a.Delay, a.Warning));
+    }
+
+    [Theory]
+    [InlineData("0")]
+    [InlineData("-5")]
+    public void ADelayOfZeroOrLessStillTakesTheScreenshot(string delay)
+    {
+        using var rig = new ViewRig(args: ["-selftest", "st.png", delay]);
+        for (int i = 0; i < 100 && !rig.Loop.Quitting; i++) rig.Frame(0.25);
+        Assert.Equal(["st.png"], rig.Back.Shots);
+        Assert.True(rig.Loop.Quitting);
+        Assert.Equal(0, rig.Loop.ExitCode);
+    }
+
+    [Fact]
+    public void AScreenshotThatCannotBeWrittenFailsTheSelftest()
+    {
+        using var rig = new ViewRig(args: ["-selftest", "/no/such/folder/st.png", "1"]);
+        rig.Back.ShotErrors["/no/such/folder/st.png"] = "Could not find a part of the path";
+        while (!rig.Loop.Quitting && rig.Now < 10) rig.Frame(0.25);
+        Assert.True(rig.Loop.Quitting);
+        Assert.Equal(1, rig.Loop.ExitCode);
+        Assert.Equal(["/no/such/folder/st.png"], rig.Back.Shots);
+    }
 
     [Fact]
     public void GearSwitchOpensTheGearScreenOverTheRunningRound()
@@ -82,6 +118,7 @@ public class SelfTestTests
         double shotTime = rig.Now;
         while (!rig.Loop.Quitting && rig.Now < 10) rig.Frame(0.25);
         Assert.True(rig.Loop.Quitting);
+        Assert.Equal(0, rig.Loop.ExitCode);
         Assert.InRange(rig.Now - shotTime, 1, 1.25);
         Assert.Null(rig.V.shot);
         Assert.Single(rig.Back.Shots);

@@ -1,3 +1,4 @@
+using System.Text;
 using Tarnok.Net;
 
 namespace Tarnok.Tests;
@@ -43,20 +44,81 @@ public class StoredSettingsTests
         Assert.False(s.Has("a"));
     }
 
+    // Each damaged file: the settings read as none, the reason names the file and what is wrong,
+    // the file itself is left as it was and a byte-exact copy lies beside it.
     [Theory]
-    [InlineData("{ not json")]
-    [InlineData("[1, 2]")]
-    [InlineData("")]
-    public void DamagedFileReadsAsNoSettingsAndIsReplacedOnSave(string damaged)
+    [InlineData("lone surrogate", "повреждены (Cannot read incomplete UTF-16 JSON text as string with missing low surrogate.")]
+    [InlineData("invalid UTF-8 in a string", "повреждены (Cannot transcode invalid UTF-8 JSON text to UTF-16 string.")]
+    [InlineData("invalid UTF-8 in a key", "повреждены (Cannot transcode invalid UTF-8 JSON text to UTF-16 string.")]
+    [InlineData("not json", "повреждены ('n' is an invalid start of a property name.")]
+    [InlineData("an array", "повреждены (not an object)")]
+    [InlineData("empty", "повреждены (The input does not contain any JSON tokens.")]
+    [InlineData("nested too deep", "повреждены (The maximum configured depth of 64 has been exceeded.")]
+    public void DamagedFileIsSetAsideAndReadsAsNoSettings(string name, string why)
     {
         using var dir = new TempDir();
         var file = dir.File("settings.json");
-        File.WriteAllText(file, damaged);
+        byte[] bytes = Damaged[name];
+        File.WriteAllBytes(file, bytes);
+
         var s = StoredSettings.Open(file);
+
         Assert.False(s.Has("tarnok.view"));
+        Assert.Equal(0, s.GetInt("tarnok.view"));
+        Assert.StartsWith("настройки " + file + " " + why, s.Problem, StringComparison.Ordinal);
+        Assert.EndsWith("начинаем с пустых; копия в " + file + ".broken", s.Problem, StringComparison.Ordinal);
+        Assert.Equal(bytes, File.ReadAllBytes(file));
+        Assert.Equal(bytes, File.ReadAllBytes(s.Broken));
+        Assert.False(s.Dirty);
+
+        // The next save replaces the damaged file; the copy stays.
         s.SetInt("tarnok.view", 1);
         Assert.True(s.Save());
-        Assert.Equal(1, StoredSettings.Open(file).GetInt("tarnok.view"));
+        var again = StoredSettings.Open(file);
+        Assert.Null(again.Problem);
+        Assert.Equal(1, again.GetInt("tarnok.view"));
+        Assert.Equal(bytes, File.ReadAllBytes(s.Broken));
+    }
+
+    static readonly Dictionary<string, byte[]> Damaged = new(StringComparer.Ordinal)
+    {
+        ["lone surrogate"] = "{\"tarnok.view\": 2, \"name\":\"\\ud800\"}"u8.ToArray(),
+        ["invalid UTF-8 in a string"] = [.. "{\"tarnok.view\": 2, \"name\":\""u8, 0xFF, 0xFE, .. "\"}"u8],
+        ["invalid UTF-8 in a key"] = [.. "{\"tarnok.view\": 2, \""u8, 0xC3, .. "\": 1}"u8],
+        ["not json"] = "{ not json"u8.ToArray(),
+        ["an array"] = "[1, 2]"u8.ToArray(),
+        ["empty"] = [],
+        ["nested too deep"] = Encoding.UTF8.GetBytes("{\"a\":" + new string('[', 100) + new string(']', 100) + "}"),
+    };
+
+    [Fact]
+    public void FileOverTheCapIsMovedAsideUnread()
+    {
+        using var dir = new TempDir();
+        var file = dir.File("settings.json");
+        var big = new byte[StoredSettings.MaxBytes + 10];
+        Array.Fill(big, (byte)' ');
+        big[0] = (byte)'{';
+        big[^1] = (byte)'}';
+        File.WriteAllBytes(file, big);
+
+        var s = StoredSettings.Open(file);
+
+        Assert.Equal("настройки " + file + " повреждены (больше 1 МБ), начинаем с пустых; файл перенесён в " + s.Broken, s.Problem);
+        Assert.False(File.Exists(file));
+        Assert.Equal(big, File.ReadAllBytes(s.Broken));
+    }
+
+    [Fact]
+    public void ByteOrderMarkIsNotDamage()
+    {
+        using var dir = new TempDir();
+        var file = dir.File("settings.json");
+        File.WriteAllBytes(file, [0xEF, 0xBB, 0xBF, .. "{\"tarnok.view\": 2}"u8]);
+        var s = StoredSettings.Open(file);
+        Assert.Null(s.Problem);
+        Assert.Equal(2, s.GetInt("tarnok.view"));
+        Assert.False(File.Exists(s.Broken));
     }
 
     [Fact]

@@ -14,7 +14,7 @@ public class TestGroundTests
     }
 
     [Fact]
-    public void ClientStartsOnTheTestGround()
+    public void TestGroundGoesBackToTheCity()
     {
         using var rig = new ViewRig();
         Assert.True(rig.V.menu);
@@ -22,8 +22,12 @@ public class TestGroundTests
         rig.Frame();
         Assert.True(rig.Drew("ТАРНОК · полигон"));
         // Without the co-op screens and the benchmark their controls are not shown at all.
-        foreach (var t in new[] { "Создать", "Войти", "Вместе, 2–5 игроков. Сервер и код комнаты:", "В город", "Замер скорости: орда гл. 10, ≈ 8 мин" })
+        foreach (var t in new[] { "Создать", "Войти", "Вместе, 2–5 игроков. Сервер и код комнаты:", "Замер скорости: орда гл. 10, ≈ 8 мин" })
             Assert.False(rig.Drew(t), t);
+        var r = ButtonOf(rig, "В город");
+        Assert.Equal(new Rect(380 + 520 - 120, 30, 120, 34), r);
+        rig.At(r.Center).Click();
+        Assert.False(rig.V.testMenu);
     }
 
     [Fact]
@@ -205,6 +209,48 @@ public class TestGroundTests
         Assert.Equal("Цепь (легендарный)", rig.V.Name("Цепь", 2));
         Assert.Equal("Цепь (легендарный)", rig.V.Name("Цепь", 7));
         Assert.Equal("Цепь (обычный)", rig.V.Name("Цепь", 0));
+    }
+
+    [Theory]
+    [InlineData("{\"id\":\"Меч\",\"r\":0}", "прогресс: нет предмета «Меч» в items.0.id")]
+    [InlineData("{\"id\":\"Цепь\",\"r\":3}", "прогресс: items.0.r = 3: допустимо от 0 до 2")]
+    [InlineData("{\"id\":\"Цепь\",\"r\":-1}", "прогресс: items.0.r = -1: допустимо от 0 до 2")]
+    public void AProgressTheRulesCannotPlaySaysWhyAndOffersTheRoundWithoutIt(string item, string why)
+    {
+        using var t = new TempDir();
+        string path = t.File(TarnokView.ProgressFile);
+        string text = "{\"chapter\":3,\"parts\":900,\"items\":[" + item + "],\"equip\":[0],\"tree\":[],"
+            + "\"tark\":{},\"open\":[],\"picked\":[]}";
+        File.WriteAllText(path, text);
+        using var rig = new ViewRig(store: new FileStore(path));
+        rig.Frame();
+        rig.At(ButtonOf(rig, "В БОЙ").Center).Click();
+        Assert.True(rig.V.menu);
+        Assert.Null(rig.V.S);
+        Assert.Equal(why, rig.V.progWhy);
+        Assert.Contains("С этим прогрессом раунд не начать: " + why, string.Join(" ", rig.Texts.Select(o => o.Text)), StringComparison.Ordinal);
+        // Nothing was spent or equipped on the progress the round could not take.
+        Assert.Equal(900, rig.V.prog.Parts);
+
+        rig.At(ButtonOf(rig, "В БОЙ без прогресса").Center).Click();
+        Assert.False(rig.V.menu);
+        Assert.Null(rig.S.Cfg.Lanes[0].Kit);
+        Assert.Null(rig.V.progWhy);
+        while (!rig.S.Over) rig.S.Step();
+        rig.Frame();
+        Assert.Equal(text, File.ReadAllText(path));
+        Assert.False(File.Exists(path + ".broken"));
+    }
+
+    [Fact]
+    public void TheGearScreenShowsAnItemTheRulesLackWithoutASlot()
+    {
+        using var rig = new ViewRig();
+        rig.V.prog.Items.Add(new ItemInst("Меч", 7));
+        rig.V.gearOpen = true;
+        rig.Frame();
+        Assert.True(rig.Drew("Меч (легендарный)"));
+        Assert.DoesNotContain(rig.Texts, o => o.Text.StartsWith("в слот ", StringComparison.Ordinal));
     }
 
     sealed class CountingStore : IProgressStore

@@ -7,8 +7,10 @@ namespace Tarnok.Tests;
 
 /// <summary>
 /// The game client without a window: <see cref="TarnokView"/> on the recording backend with
-/// scripted input, the tiny rules of the core tests and a memory store, driven frame by frame
-/// on a clock whose time the test sets.
+/// scripted input, the tiny rules of the core tests (or the given rules) and a memory store,
+/// driven frame by frame on a clock whose time the test sets. The test ground shows in place of
+/// the city unless <c>city</c> is asked for. The rig's thread is the client's main thread: its
+/// frame loop's context is installed there until the rig is disposed.
 /// </summary>
 sealed class ViewRig : IDisposable
 {
@@ -21,17 +23,28 @@ sealed class ViewRig : IDisposable
     public readonly TestLoop Loop;
     public readonly TarnokView V;
     readonly TempDir dir = new();
+    readonly SynchronizationContext? outer = SynchronizationContext.Current;
     double now;
 
     public ViewRig(int w = 1280, int h = 720, string[]? args = null, IProgressStore? store = null,
-        params (string Path, string Value)[] over)
+        bool city = false, string? rules = null, params (string Path, string Value)[] over)
     {
         Back = new RecordingBackend(w, h);
         Gui = new Gui(Back, Back, In);
         Loop = new TestLoop(new Clock(() => now));
-        var p = new Platform(Loop, Gui, Back, In, StoredSettings.Open(dir.File("settings.json")), args ?? []);
-        V = new TarnokView(p, Balance.FromJson(RulesText, over), store ?? new MemoryStore());
+        Settings = StoredSettings.Open(dir.File("settings.json"));
+        args ??= [];
+        // The account folder is never the user's own.
+        if (Array.IndexOf(args, "-datadir") < 0) args = ["-datadir", dir.File("account"), .. args];
+        var p = new Platform(Loop, Gui, Back, In, Settings, args);
+        V = new TarnokView(p, Balance.FromJson(rules ?? RulesText, over), store ?? new MemoryStore());
+        if (!city) V.testMenu = true;
     }
+
+    public readonly StoredSettings Settings;
+
+    /// <summary>The rig's own temporary folder.</summary>
+    public string Dir => dir.Dir;
 
     public Sim S => V.S!;
     public Lane L => V.S!.Lanes[V.me];
@@ -48,6 +61,7 @@ sealed class ViewRig : IDisposable
     {
         now += dt;
         Loop.Clock.Tick();
+        Loop.Sync.Drain();
         V.Update();
         V.LateUpdate();
         Pass();
@@ -99,7 +113,11 @@ sealed class ViewRig : IDisposable
 
     public bool Drew(string text) => Back.Texts.Any(o => o.Text == text);
 
-    public void Dispose() => dir.Dispose();
+    public void Dispose()
+    {
+        SynchronizationContext.SetSynchronizationContext(outer);
+        dir.Dispose();
+    }
 }
 
 /// <summary>The loop the view quits and paces through; the rig runs the frames itself.</summary>

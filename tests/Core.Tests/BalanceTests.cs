@@ -270,20 +270,37 @@ public class BalanceFailureTests
     public void AMissingMandatoryMemberIsKeyNotFound(string path)
     {
         var e = Assert.Throws<KeyNotFoundException>(() => Fixture.Without(path));
-        Assert.Equal(path.Split('.')[^1], e.Message);
+        Assert.Equal("json: нет поля «" + path.Split('.')[^1] + "»", e.Message);
     }
 
+    // Each optional member, removed from the fixture (which sets it to something else), reads
+    // as its default; the sections other layers read stay out of the rules altogether.
+    public static TheoryData<string, Func<Balance, object>, object> Optional => new()
+    {
+        { "lab", b => (b.Lab.RageDmg, b.Lab.BurnDps, b.Lab.StoicCut, b.Lab.SerumMana, b.Lab.BurnOn.Count), (0.0, 0.0, 0.0, 0.0, 0) },
+        { "lab", b => (b.Lab.RageWorks, b.Lab.SerumWorks("Ярость"), b.Lab.MercUpWorks("второй удар")), (false, false, false) },
+        { "lab.ammo", b => (b.Lab.BurnDps, b.Lab.AcidCut, b.Lab.SplashR, b.Lab.AcidOn.Count, b.Lab.RageDmg), (0.0, 0.0, 0.0, 0, 0.3) },
+        { "items.list.Раскрутка.w", b => b.Item["Раскрутка"].Weapons.Length, 0 },
+        { "items.list.Каска сапёра.flat", b => b.Item["Каска сапёра"].Flat.All.Count, 0 },
+        { "chapters.2.finalHpMult", b => b.Chapters[2].FinalHpMult, 1.0 },
+        { "chapters.2.hive", b => b.Chapters[2].Hive, 1.0 },
+        { "chapters.2.fat", b => b.Chapters[2].Fat, 1 },
+        { "weapons.Лук.kind", b => b.W["Лук"].Kind, WeaponKind.Flame },
+        { "weapons.Огнемёт.shape", b => b.W["Огнемёт"].Shape, "bullet" },
+        { "weapons.Огнемёт.cap", b => b.W["Огнемёт"].Cap, 1 },
+        { "path3.1.skillWave", b => b.Path3[2].SkillWave, 1 },
+        { "version", b => Json.S(b.Raw, "version"), "" },
+        { "quick", b => b.Raw.ContainsKey("quick"), false },
+        { "samples", b => b.Raw.ContainsKey("samples"), false },
+    };
+
     [Theory]
-    [InlineData("lab")]
-    [InlineData("lab.ammo")]
-    [InlineData("items.list.Раскрутка.w")]
-    [InlineData("items.list.Каска сапёра.flat")]
-    [InlineData("chapters.2.finalHpMult")]
-    [InlineData("weapons.Лук.kind")]
-    [InlineData("version")]
-    [InlineData("quick")]
-    [InlineData("samples")]
-    public void OptionalMembersMayBeMissing(string path) => Fixture.Without(path);
+    [MemberData(nameof(Optional))]
+    public void OptionalMembersMayBeMissingAndTakeTheirDefaults(string path, Func<Balance, object> read, object want)
+    {
+        Assert.NotEqual(want, read(Fixture.Rules()));
+        Assert.Equal(want, read(Fixture.Without(path)));
+    }
 
     [Fact]
     public void ANullMandatorySectionIsAConversionError()

@@ -61,10 +61,13 @@ public class CfgCodecTests
         var lane = (OrderedDictionary<string, object?>)((List<object?>)o["lanes"]!)[0]!;
         Assert.Equal(["p", "m", "b", "k"], lane.Keys);
         Assert.Equal(("", ""), (lane["b"], lane["k"]));
-        // Absent keys read as the format's defaults, not the constructor's.
-        var d = CfgCodec.FromJson("{\"seed\":\"7\",\"lanes\":[{}]}");
-        Assert.Equal((false, 0.0, 1.0, ""), (d.Form, d.Dt, d.FatMul, d.Section));
+        // Absent keys read as the format's defaults, not the constructor's; an absent step
+        // length reads as 0, on which no round ever advances, so it is refused.
+        var d = CfgCodec.FromJson("{\"seed\":\"7\",\"dt\":0.05,\"lanes\":[{}]}");
+        Assert.Equal((false, 1.0, ""), (d.Form, d.FatMul, d.Section));
         Assert.Equal(("", 0.0), (d.Lanes[0].Profile, d.Lanes[0].M));
+        var e = Assert.Throws<FormatException>(() => CfgCodec.FromJson("{\"seed\":\"7\",\"lanes\":[{}]}"));
+        Assert.Equal("cfg: dt = 0: допустимо от 0.001 до 1", e.Message);
     }
 
     [Fact]

@@ -20,6 +20,8 @@ public class JsonReaderTests
     [InlineData("{a:1}", "json: ожидалась строка на 1")]
     [InlineData("{\"a\":1 \"b\":2}", "json: ожидалось ',' или '}' на 7")]
     [InlineData("[truex]", "json: ожидалось ',' или ']' на 5")]
+    [InlineData("[1e999]", "json: число вне диапазона на 1")]
+    [InlineData("{\"a\": -2e308}", "json: число вне диапазона на 6")]
     public void ErrorsCarryTheirTextAndPosition(string text, string message)
     {
         var e = Assert.Throws<FormatException>(() => Json.Parse(text));
@@ -204,6 +206,31 @@ public class JsonAccessorTests
         Assert.Null(Json.A(o, "z"));
         Assert.Single(Json.A(o, "l")!);
         Assert.Empty(Json.O(o, "o")!);
+    }
+
+    // Only finite numbers count as numbers, as in an override: such text stays text.
+    [Theory]
+    [InlineData("\"NaN\"")]
+    [InlineData("\"Infinity\"")]
+    [InlineData("\"-Infinity\"")]
+    [InlineData("\"1e999\"")]
+    [InlineData("[1]")]
+    public void TextThatIsNoFiniteNumberIsAConversionError(string value)
+    {
+        var o = Obj("{\"x\":" + value + "}");
+        Assert.Equal("json: «x» не число", Assert.Throws<InvalidCastException>(() => Json.D(o, "x")).Message);
+        Assert.Equal("json: «x» не число", Assert.Throws<InvalidCastException>(() => Json.I(o, "x")).Message);
+        Assert.False(Json.Num(o["x"], out _));
+    }
+
+    [Fact]
+    public void ErrorsOfTheAccessorsNameTheMember()
+    {
+        var o = Obj("{\"l\":[1],\"o\":{},\"big\":1e12}");
+        Assert.Equal("json: «big» = 1000000000000 вне целых чисел", Assert.Throws<OverflowException>(() => Json.I(o, "big")).Message);
+        Assert.Equal("json: нет поля «m»", Assert.Throws<KeyNotFoundException>(() => Json.O(o, "m")).Message);
+        Assert.Equal("json: «l» не объект", Assert.Throws<InvalidCastException>(() => Json.O(o, "l")).Message);
+        Assert.Equal("json: «o» не список", Assert.Throws<InvalidCastException>(() => Json.A(o, "o")).Message);
     }
 
     [Fact]

@@ -8,7 +8,8 @@ static class Shipped
 {
     public static readonly string Path = Find();
     public static readonly byte[] Bytes = File.ReadAllBytes(Path);
-    public static readonly Balance Rules = Balance.FromJson(Encoding.UTF8.GetString(Bytes), []);
+    public static readonly string Text = Encoding.UTF8.GetString(Bytes);
+    public static readonly Balance Rules = Balance.FromJson(Text, []);
 
     static string Find()
     {

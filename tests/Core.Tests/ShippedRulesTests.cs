@@ -11,6 +11,8 @@ namespace Tarnok.Tests;
 public class ShippedRulesTests
 {
     static readonly byte[] Bytes = Shipped.Bytes;
+    /// <summary>The document's text, for tests that spoil it.</summary>
+    internal static readonly string Text = Shipped.Text;
     static readonly Balance B = Shipped.Rules;
 
     [Fact]

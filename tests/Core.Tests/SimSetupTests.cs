@@ -306,16 +306,15 @@ public class SimSetupTests
         { "chapter", c => c.Chapter = 99 },
         { "item", c => c.Lanes[0].Kit = new Kit { Items = [new ItemInst("Нечто", 0)] } },
         { "mercenary", c => c.Lanes[0].Kit = new Kit { Merc = "Призрак" } },
-        { "build stat", c => c.Lanes[0].Over = new() { ["build"] = "кривая" } },
     };
 
+    // A build whose order names a stat the lanes lack no longer reaches a round: the rules
+    // that hold it are refused at load (the rules tests cover that).
     [Theory]
     [MemberData(nameof(BadSeats))]
     public void ASeatNamingWhatTheRulesLackFailsAtConstruction(string what, Action<RoundConfig> spoil)
     {
-        var raw = Fixture.Raw();
-        ((List<object?>)Fixture.At(raw, "player.builds")!).Add(Json.Parse("{\"id\":\"кривая\",\"order\":[\"удача\"]}"));
-        var b = new Balance(raw);
+        var b = Fixture.Rules();
         var c = Cfg(1);
         spoil(c);
         Assert.NotNull(what);

@@ -130,7 +130,7 @@ public class ProgressJsonTests
     [InlineData("{\"items\":[],\"equip\":[],\"tree\":[],\"tark\":{},\"open\":[],\"picked\":[],\"ammo\":{\"Лук\":1}}", typeof(InvalidCastException))]
     [InlineData("{\"items\":[],\"equip\":[],\"tree\":[],\"tark\":{},\"open\":[],\"picked\":[],\"found\":[1e20]}", typeof(OverflowException))]
     [InlineData("{\"items\":[],\"equip\":[],\"tree\":[],\"tark\":{},\"open\":[],\"picked\":[],\"m\":1e999}", typeof(FormatException))]
-    [InlineData("{\"items\":[],\"equip\":[],\"tree\":[],\"tark\":{},\"open\":[],\"picked\":[],\"parts\":\"NaN\"}", typeof(FormatException))]
+    [InlineData("{\"items\":[],\"equip\":[],\"tree\":[],\"tark\":{},\"open\":[],\"picked\":[],\"parts\":\"NaN\"}", typeof(InvalidCastException))]
     [InlineData("{\"items\":[", typeof(FormatException))]
     public void BadTextFailsTheWholeRead(string text, Type error)
     {

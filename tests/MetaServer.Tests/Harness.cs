@@ -111,21 +111,7 @@ public sealed class Live : IAsyncLifetime
         Journal.Of(lane ?? Lane(), win, win ? 0 : 2, t.Seed, 100, uid, t.Ticket, t.Mode, t.Chapter, t.Section, t.M);
 
     /// <summary>Changes an account's saved state in place, as an outside tool editing the database would.</summary>
-    public void EditState(string id, Action<Obj> change)
-    {
-        using var c = new SqliteConnection("Data Source=" + Db + ";Pooling=False");
-        c.Open();
-        using var get = c.CreateCommand();
-        get.CommandText = "SELECT state FROM accounts WHERE id = $i";
-        get.Parameters.AddWithValue("$i", id);
-        var o = (Obj)Json.Parse((string)get.ExecuteScalar()!)!;
-        change(o);
-        using var set = c.CreateCommand();
-        set.CommandText = "UPDATE accounts SET state = $s WHERE id = $i";
-        set.Parameters.AddWithValue("$s", Json.Write(o));
-        set.Parameters.AddWithValue("$i", id);
-        Assert.Equal(1, set.ExecuteNonQuery());
-    }
+    public void EditState(string id, Action<Obj> change) => MetaDb.EditState(Db, id, change);
 
     /// <summary>A player who has reached a chapter (the campaign's rounds themselves are another test's business).</summary>
     public async Task<string> Player(string name, int chapter)
@@ -136,15 +122,7 @@ public sealed class Live : IAsyncLifetime
         return token;
     }
 
-    public object? Sql(string sql, params (string, object)[] ps)
-    {
-        using var c = new SqliteConnection("Data Source=" + Db + ";Pooling=False");
-        c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        foreach (var (k, v) in ps) cmd.Parameters.AddWithValue(k, v);
-        return cmd.ExecuteScalar();
-    }
+    public object? Sql(string sql, params (string, object)[] ps) => MetaDb.Sql(Db, sql, ps);
 }
 
 static class Docs

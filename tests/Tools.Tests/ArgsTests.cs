@@ -52,6 +52,8 @@ public class ArgsTests
         Assert.Equal(["1", "3"], a.All("a"));
         Assert.False(a.Has("stray"));
         Assert.False(a.Has("2"));
+        // Kept aside for the option check, which refuses them.
+        Assert.Equal(["stray", "2"], a.Stray);
     }
 
     [Fact]

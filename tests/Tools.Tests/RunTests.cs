@@ -88,7 +88,6 @@ public sealed class RunTests : ToolFolder
 
     [Theory]
     [InlineData("chain")]
-    [InlineData("check")]
     [InlineData("net")]
     public void ModesWithoutTheirSubsystemSaySoAndRunNothing(string mode)
     {
@@ -109,13 +108,6 @@ public sealed class RunTests : ToolFolder
         Assert.StartsWith("нет meta.json", e.Message, StringComparison.Ordinal);
         Assert.Empty(lines);
     }
-
-    [Theory]
-    [InlineData("--seeds", "many")]
-    [InlineData("--set", "lane.path")]
-    [InlineData("--over", "acc")]
-    public void BadOptionValuesEndTheRun(string k, string v) =>
-        Assert.Throws<FormatException>(() => Run(k, v));
 
     [Fact]
     public void NamedRulesFileIsReadFromTheWorkingFolder()

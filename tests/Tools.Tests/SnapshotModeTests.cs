@@ -53,16 +53,4 @@ public sealed class SnapshotModeTests : ToolFolder
         var st = BotRunner.MonteKit(B, snaps[1], 0, 1, 3, 1, CampaignTests.Blind(), false, 1, null);
         Assert.Equal("  кит 1:0:1 " + st.Line(), lines[0]);
     }
-
-    [Theory]
-    [InlineData("1:0")]
-    [InlineData("1")]
-    [InlineData("1:0:x")]
-    public void AKitSpecNeedsThreeNumbers(string spec)
-    {
-        var lines = new List<string>();
-        Assert.Throws<FormatException>(() =>
-            BotRunner.Run(["--kits", spec, "--path", "новичок", "--snap", "1", "--seeds", "1", "--set", "ladder.start=2",
-                "--set", "ladder.min=2", "--over", "acc=0"], lines.Add, work.Dir, home.Dir));
-    }
 }

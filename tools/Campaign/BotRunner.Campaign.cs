@@ -36,77 +36,119 @@ public static partial class BotRunner
     /// keeps a saved progress: the bots' spending policy buys before every round, the kit is built
     /// from the progress and the round is booked back into it. The first round of each chapter
     /// leaves a kit snapshot in snaps, when given (progress only); snapshots share the kit object.
+    /// The players climb on up to cores threads and are added up in player order.
     /// </summary>
     public static CampStat Campaign(Balance B, string path, int players, int seed0,
         OrderedDictionary<string, string>? over, bool progress, Meta M, OrderedDictionary<int, List<Snap>>? snaps,
-        double dt = 0)
+        double dt = 0, int cores = 1)
     {
         var ladder = PathOf(path);
         var st = new CampStat { Players = players };
-        for (int p = 0; p < players; p++)
+        Cores.InOrder(players, cores,
+            p => Climb(B, ladder, p, seed0, over, progress, M, snaps != null, dt),
+            (_, c) => c.Into(st, snaps));
+        return st;
+    }
+
+    /// <summary>
+    /// One player's campaign. Its counts and single figures go into a statistics record of its
+    /// own; the round times and samples, which the campaign sums round by round, stay a list,
+    /// so that adding the players up in order gives the very sums of one loop over all rounds.
+    /// </summary>
+    sealed class Climber
+    {
+        public readonly CampStat St = new();
+        public readonly List<double> Times = new(), Samples = new();
+        public readonly List<(int Chapter, Snap Snap)> Snaps = new();
+
+        public void Into(CampStat all, OrderedDictionary<int, List<Snap>>? snaps)
         {
-            double m = B.MStart;
-            var reached = new HashSet<int>();
-            Progress? pr = null;
-            if (progress)
+            foreach (var t in Times) all.TimeSum += t;
+            foreach (var s in Samples) all.SamplesSum += s;
+            // A player enters a chapter and ends at most once: each of these is one figure or 0.
+            for (int k = 0; k < all.Tries.Length; k++)
             {
-                pr = Progress.New();
-                pr.ApplyPath(B, 1);
+                all.Tries[k] += St.Tries[k];
+                all.Wins[k] += St.Wins[k];
+                all.FirstWin[k] += St.FirstWin[k];
+                all.Reached[k] += St.Reached[k];
+                all.MSum[k] += St.MSum[k];
             }
-            int j = 0, k = 1;
-            bool calibrating = true, lastWin = false;
-            while (true)
+            all.RoundsSum += St.RoundsSum;
+            all.ItemsSum += St.ItemsSum;
+            all.Done += St.Done;
+            all.MEndSum += St.MEndSum;
+            if (snaps == null) return;
+            foreach (var (k, snap) in Snaps)
             {
-                var cfg = Config(ladder(k), m, k, Seed(seed0, j + 1000 * p), over, 1, dt);
+                if (!snaps.TryGetValue(k, out var list)) snaps[k] = list = new List<Snap>();
+                list.Add(snap);
+            }
+        }
+    }
+
+    static Climber Climb(Balance B, Func<int, string> ladder, int p, int seed0,
+        OrderedDictionary<string, string>? over, bool progress, Meta M, bool snaps, double dt)
+    {
+        var c = new Climber();
+        var st = c.St;
+        double m = B.MStart;
+        var reached = new HashSet<int>();
+        Progress? pr = null;
+        if (progress)
+        {
+            pr = Progress.New();
+            pr.ApplyPath(B, 1);
+        }
+        int j = 0, k = 1;
+        bool calibrating = true, lastWin = false;
+        while (true)
+        {
+            var cfg = Config(ladder(k), m, k, Seed(seed0, j + 1000 * p), over, 1, dt);
+            if (pr != null)
+            {
+                var kit = Prepare(B, M, pr, k);
+                cfg.Lanes[0].Kit = kit;
+                if (snaps && !reached.Contains(k)) c.Snaps.Add((k, new Snap { M = m, Kit = kit, Prof = ladder(k) }));
+            }
+            int chapter = k;
+            var r = Play(B, cfg, null, 1200, s =>
+            {
+                var lane = s.Lanes[0];
                 if (pr != null)
                 {
-                    var kit = Prepare(B, M, pr, k);
-                    cfg.Lanes[0].Kit = kit;
-                    if (snaps != null && !reached.Contains(k))
-                    {
-                        if (!snaps.TryGetValue(k, out var list)) snaps[k] = list = new List<Snap>();
-                        list.Add(new Snap { M = m, Kit = kit, Prof = ladder(k) });
-                    }
+                    double had = pr.Samples;
+                    pr.AfterRound(B, lane, s.Win, chapter, M, "");
+                    c.Samples.Add(pr.Samples - had);
                 }
-                int chapter = k;
-                var r = Play(B, cfg, null, 1200, s =>
-                {
-                    var lane = s.Lanes[0];
-                    if (pr != null)
-                    {
-                        double had = pr.Samples;
-                        pr.AfterRound(B, lane, s.Win, chapter, M, "");
-                        st.SamplesSum += pr.Samples - had;
-                    }
-                    st.ItemsSum += lane.Drops.Count;
-                });
-                st.TimeSum += r.Time;
-                st.Tries[k]++;
-                if (r.Win) st.Wins[k]++;
-                j++;
-                if (reached.Add(k))
-                {
-                    st.Reached[k]++;
-                    st.MSum[k] += m;
-                    if (r.Win) st.FirstWin[k]++;
-                }
-                lastWin = r.Win;
-                if (!r.Win)
-                {
-                    m = Math.Max(B.MMin, m - B.MLoss);
-                    calibrating = false;
-                    if (j >= CampaignRounds) break;
-                    continue;
-                }
-                m = Math.Min(B.MMax, m + (calibrating && k > 1 ? B.MCalib : B.MWin));
-                if (j >= CampaignRounds || k == 10) break;
-                k++;
+                st.ItemsSum += lane.Drops.Count;
+            });
+            c.Times.Add(r.Time);
+            st.Tries[k]++;
+            if (r.Win) st.Wins[k]++;
+            j++;
+            if (reached.Add(k))
+            {
+                st.Reached[k]++;
+                st.MSum[k] += m;
+                if (r.Win) st.FirstWin[k]++;
             }
-            st.RoundsSum += j;
-            if (lastWin && k == 10) st.Done++;
-            st.MEndSum += m;
+            lastWin = r.Win;
+            if (!r.Win)
+            {
+                m = Math.Max(B.MMin, m - B.MLoss);
+                calibrating = false;
+                if (j >= CampaignRounds) break;
+                continue;
+            }
+            m = Math.Min(B.MMax, m + (calibrating && k > 1 ? B.MCalib : B.MWin));
+            if (j >= CampaignRounds || k == 10) break;
+            k++;
         }
-        return st;
+        st.RoundsSum += j;
+        if (lastWin && k == 10) st.Done++;
+        st.MEndSum += m;
+        return c;
     }
 
     /// <summary>

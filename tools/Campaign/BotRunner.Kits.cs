@@ -9,10 +9,10 @@ public static partial class BotRunner
 {
     /// <summary>A snapshot campaign with real progress on ladder path; its snapshots by chapter.</summary>
     static (CampStat Stat, OrderedDictionary<int, List<Snap>> Snaps) SnapCampaign(Balance B, Meta M, string path,
-        int players, int seed0, OrderedDictionary<string, string>? over, double dt)
+        int players, int seed0, OrderedDictionary<string, string>? over, double dt, int cores)
     {
         var snaps = new OrderedDictionary<int, List<Snap>>();
-        var st = Campaign(B, path, players, seed0, over, true, M, snaps, dt);
+        var st = Campaign(B, path, players, seed0, over, true, M, snaps, dt, cores);
         return (st, snaps);
     }
 
@@ -22,9 +22,11 @@ public static partial class BotRunner
     /// chapter has no snapshots prints nothing.
     /// </summary>
     static void KitSeries(Balance B, Meta M, Args a, OrderedDictionary<string, string> over, int seeds, int seed0,
-        double dt, Action<string> print)
+        double dt, int cores, Action<string> print)
     {
-        var (_, snaps) = SnapCampaign(B, M, a.Get("path", "средний"), a.Int("snap", 30), seed0, over, dt);
+        var (_, snaps) = SnapCampaign(B, M, a.Get("path", "средний"), a.Int("snap", 30), seed0, over, dt, cores);
+        var specs = new List<string>();
+        var rows = new List<Func<int, RoundResult>>();
         foreach (var spec in a.Get("kits", "").Split(','))
         {
             var f = spec.Split(':');
@@ -35,13 +37,16 @@ public static partial class BotRunner
             int n = f.Length > 3 ? int.Parse(f[3], NumberStyles.Integer, Inv) : 1;
             string? tweak = f.Length > 4 ? f[4] : null;
             if (!snaps.TryGetValue(from, out var sn) || sn.Count == 0) continue;
-            print("  кит " + spec + " " + MonteKit(B, sn, m, chapter, seeds, seed0, over, false, n, tweak, dt).Line());
+            specs.Add(spec);
+            rows.Add(KitRound(B, sn, m, chapter, seed0, over, false, n, tweak, dt));
         }
+        var st = Series(rows, seeds, cores);
+        for (int i = 0; i < specs.Count; i++) print("  кит " + specs[i] + " " + st[i].Line());
     }
 
     /// <summary>The model points: profile and snapshot rows without skills and mercenary, then with them, then co-op.</summary>
     static void PointsSuite(Balance B, Meta M, Args a, OrderedDictionary<string, string> over, int seeds, int seed0,
-        double dt, Action<string> print)
+        double dt, int cores, Action<string> print)
     {
         var over2 = new OrderedDictionary<string, string>(StringComparer.Ordinal);
         foreach (var (k, v) in over) over2[k] = v;
@@ -57,7 +62,7 @@ public static partial class BotRunner
         ];
 
         int players = a.Int("snap", 30);
-        var (camp, snaps) = SnapCampaign(B, M, "средний", players, seed0, over, dt);
+        var (camp, snaps) = SnapCampaign(B, M, "средний", players, seed0, over, dt, cores);
         string Avg(int ch)
         {
             double sum = 0;
@@ -92,26 +97,40 @@ public static partial class BotRunner
         print(string.Format(Inv, "Снимки покупок: {0} игроков, главы {1}, прошли {2:0} %",
             players, sb.ToString(), camp.Done * 100.0 / Math.Max(1, camp.Players)));
 
-        void Rows(OrderedDictionary<string, string> ov, bool strip)
+        // Every series of the suite at once, printed in its order afterwards.
+        var rows = new List<Func<int, RoundResult>>();
+        void Add(OrderedDictionary<string, string> ov, bool strip)
+        {
+            foreach (var r in profiles) rows.Add(MonteRound(B, r.Prof, r.M, r.Chapter, seed0, ov, 1, dt));
+            foreach (var r in kits)
+                if (snaps.TryGetValue(r.From, out var sn) && sn.Count > 0)
+                    rows.Add(KitRound(B, sn, r.M, r.Chapter, seed0, ov, strip, 1, null, dt));
+        }
+        Add(over2, true);
+        Add(over, false);
+        int P = a.Int("players", 2);
+        rows.Add(MonteRound(B, "новичок", 0.7, 1, seed0, over, P, dt));
+        rows.Add(MonteRound(B, "новичок", 0.7, 0, seed0, over, P, dt));
+        var st = Series(rows, seeds, cores);
+
+        int next = 0;
+        void Rows()
         {
             foreach (var r in profiles)
-                print(string.Format(Inv, "  {0,-48} {1}", r.Label, Monte(B, r.Prof, r.M, r.Chapter, seeds, seed0, ov, 1, dt).Line()));
+                print(string.Format(Inv, "  {0,-48} {1}", r.Label, st[next++].Line()));
             foreach (var r in kits)
             {
                 if (snaps.TryGetValue(r.From, out var sn) && sn.Count > 0)
-                    print(string.Format(Inv, "  {0,-48} {1}", r.Label,
-                        MonteKit(B, sn, r.M, r.Chapter, seeds, seed0, ov, strip, 1, null, dt).Line()));
+                    print(string.Format(Inv, "  {0,-48} {1}", r.Label, st[next++].Line()));
                 else
                     print(string.Format(Inv, "  {0,-48} снимков нет: до главы {1} никто не дошёл", r.Label, r.From));
             }
         }
-        Rows(over2, true);
+        Rows();
         print("С навыками (точки модели):");
-        Rows(over, false);
-
-        int P = a.Int("players", 2);
+        Rows();
         print(string.Format(Inv, "Кооп, --players {0}, новичок, m 0,7:", P));
-        print(string.Format(Inv, "  {0,-48} {1}", "9 глава 1", Monte(B, "новичок", 0.7, 1, seeds, seed0, over, P, dt).Line()));
-        print(string.Format(Inv, "  {0,-48} {1}", "9 стандартный раунд", Monte(B, "новичок", 0.7, 0, seeds, seed0, over, P, dt).Line()));
+        print(string.Format(Inv, "  {0,-48} {1}", "9 глава 1", st[next++].Line()));
+        print(string.Format(Inv, "  {0,-48} {1}", "9 стандартный раунд", st[next].Line()));
     }
 }

@@ -12,28 +12,42 @@ public static class HashProbe
 {
     sealed record Group(string Name, Func<ulong, RoundConfig> Make, double Cap);
 
-    /// <summary>Plays every group with seeds 1..seeds and returns the total as 16 hex digits.</summary>
-    public static string Run(Balance B, int seeds, Action<string> print, double dt = 0)
+    /// <summary>
+    /// Plays every group with seeds 1..seeds and returns the total as 16 hex digits. The rounds
+    /// of all groups spread over up to cores threads; they are folded and printed in group and
+    /// seed order, so the lines and the total are those of one thread.
+    /// </summary>
+    public static string Run(Balance B, int seeds, Action<string> print, double dt = 0, int cores = 1)
     {
-        ulong total = StateHash.Basis;
-        foreach (var g in Groups(dt))
+        var groups = Groups(dt);
+        ulong total = StateHash.Basis, h = StateHash.Basis;
+        int wins = 0;
+        void Close(Group g)
         {
-            ulong h = StateHash.Basis;
-            int wins = 0;
-            for (int s = 1; s <= seeds; s++)
-            {
-                string end = "";
-                var r = BotRunner.Play(B, g.Make((ulong)s), null, g.Cap, sim => end = StateHash.Text(sim));
-                h = Fold(h, end);
-                h = Fold(h, "|");
-                h = Fold(h, r.LostWave.ToString(CultureInfo.InvariantCulture));
-                h = Fold(h, "|");
-                h = Fold(h, r.Summary);
-                if (r.Win) wins++;
-            }
             total = unchecked((total ^ h) * StateHash.Prime);
             print(string.Format(CultureInfo.InvariantCulture, "{0,-34} {1:x16} побед {2}/{3}", g.Name, h, wins, seeds));
+            h = StateHash.Basis;
+            wins = 0;
         }
+
+        if (seeds <= 0)
+            foreach (var g in groups) Close(g);
+        Cores.InOrder(groups.Count * Math.Max(0, seeds), cores, k =>
+        {
+            var g = groups[k / seeds];
+            string end = "";
+            var r = BotRunner.Play(B, g.Make((ulong)(k % seeds + 1)), null, g.Cap, sim => end = StateHash.Text(sim));
+            return (End: end, r.LostWave, r.Summary, r.Win);
+        }, (k, r) =>
+        {
+            h = Fold(h, r.End);
+            h = Fold(h, "|");
+            h = Fold(h, r.LostWave.ToString(CultureInfo.InvariantCulture));
+            h = Fold(h, "|");
+            h = Fold(h, r.Summary);
+            if (r.Win) wins++;
+            if (k % seeds == seeds - 1) Close(groups[k / seeds]);
+        });
         string t = StateHash.Hex(total);
         print("ОБЩИЙ ХЕШ " + t);
         return t;

@@ -82,6 +82,7 @@ public static class Horde
             var kit = tweak != null ? BotRunner.Tweak(B, snap.Kit, tweak) : snap.Kit;
             foreach (var seat in cfg.Lanes) seat.Kit = kit;
 
+            CfgCodec.Check(B, cfg);
             var s = new Sim(B, cfg) { RecordEvents = true };
             var bots = new BotBrain[s.Lanes.Count];
             for (int l = 0; l < bots.Length; l++) bots[l] = new BotBrain(s, l, cfg.Seed);

@@ -7,17 +7,23 @@ public static partial class BotRunner
     /// <summary>
     /// The tool's options: "--key value" pairs in command-line order. A key directly followed by
     /// another key (or by nothing) has an empty value; every occurrence is kept, so repeatable
-    /// options keep their order. Arguments that are neither keys nor values are ignored.
+    /// options keep their order. Arguments that are neither keys nor values are kept aside.
     /// </summary>
     public sealed class Args
     {
         public readonly List<(string Key, string Value)> kv = new();
+        /// <summary>The arguments that were neither keys nor values, in order (the option check refuses them).</summary>
+        public readonly List<string> Stray = new();
 
         public Args(string[] a)
         {
             for (int i = 0; i < a.Length; i++)
             {
-                if (!a[i].StartsWith("--", StringComparison.Ordinal)) continue;
+                if (!a[i].StartsWith("--", StringComparison.Ordinal))
+                {
+                    Stray.Add(a[i]);
+                    continue;
+                }
                 string key = a[i].Substring(2);
                 string value = "";
                 if (i + 1 < a.Length && !a[i + 1].StartsWith("--", StringComparison.Ordinal))

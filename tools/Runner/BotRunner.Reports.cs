@@ -7,47 +7,50 @@ namespace Tarnok.Bot;
 public static partial class BotRunner
 {
     static void PlainSeries(Balance B, Args a, OrderedDictionary<string, string> over, int seeds, int seed0,
-        double dt, Action<string> print)
+        double dt, int cores, Action<string> print)
     {
         string prof = a.Get("profile", "новичок");
         double m = a.Dbl("m", 0.7);
         int chapter = a.Int("chapter", 0);
-        var st = Monte(B, prof, m, chapter, seeds, seed0, over, 1, dt);
+        var st = Monte(B, prof, m, chapter, seeds, seed0, over, 1, dt, cores);
         print(string.Format(Inv, "{0}, m {1}, {2}, сидов {3}: {4}", prof, m.ToString(Inv),
             chapter == 0 ? "стандартный раунд" : "глава " + chapter.ToString(Inv), seeds, st.Line()));
     }
 
     static void CoopSeries(Balance B, Args a, OrderedDictionary<string, string> over, int seeds, int seed0,
-        double dt, Action<string> print)
+        double dt, int cores, Action<string> print)
     {
         int n = a.Int("coop", 5);
         string prof = a.Get("profile", "средний ранний");
         double m = a.Dbl("m", 1);
         int chapter = a.Int("chapter", 0);
-        var st = Monte(B, prof, m, chapter, seeds, seed0, over, n, dt);
+        var st = Monte(B, prof, m, chapter, seeds, seed0, over, n, dt, cores);
         print(string.Format(Inv, "кооп {0}: {1}, m {2}, сидов {3}: {4}", n, prof, m.ToString(Inv), seeds, st.Line()));
     }
 
     static void ChapterTable(Balance B, Args a, OrderedDictionary<string, string> over, int seeds, int seed0,
-        double dt, Action<string> print)
+        double dt, int cores, Action<string> print)
     {
         string prof = a.Get("profile", "новичок");
         double m = a.Dbl("m", 0.7);
         print(string.Format(Inv, "{0}, m {1}, сидов {2}: главы 1–10 и вольная оборона", prof, m.ToString(Inv), seeds));
+        var rows = new List<Func<int, RoundResult>>();
+        for (int ch = 0; ch <= 10; ch++) rows.Add(MonteRound(B, prof, m, ch, seed0, over, 1, dt));
+        var st = Series(rows, seeds, cores);
         for (int ch = 0; ch <= 10; ch++)
         {
             string label = ch == 0 ? "вольная" : "гл. " + ch.ToString(Inv);
-            print(string.Format(Inv, "  {0,-8} {1}", label, Monte(B, prof, m, ch, seeds, seed0, over, 1, dt).Line()));
+            print(string.Format(Inv, "  {0,-8} {1}", label, st[ch].Line()));
         }
     }
 
     static void CampaignReport(Balance B, Meta M, Args a, OrderedDictionary<string, string> over, int seed0,
-        double dt, Action<string> print)
+        double dt, int cores, Action<string> print)
     {
         string ladder = a.Get("campaign", "не растёт");
         int P = a.Int("players", 50);
         bool progress = a.Has("progress");
-        var st = Campaign(B, ladder, P, seed0, over, progress, M, null, dt);
+        var st = Campaign(B, ladder, P, seed0, over, progress, M, null, dt, cores);
 
         // The totals follow the host's own number format; the chapter rows are invariant.
         var cur = CultureInfo.CurrentCulture;

@@ -5,10 +5,10 @@ using Tarnok.Core;
 namespace Tarnok.Bot;
 
 /// <summary>
-/// The headless bot tool: parses "--key value" options, loads the rules (with overrides) and the
-/// city economy, prints a banner and runs the first mode whose option is present; without one,
-/// a plain series of seeded rounds. Errors are not caught: they end the run and the host
-/// reports them.
+/// The headless bot tool: parses "--key value" options and checks them all, loads the rules
+/// (with overrides) and the city economy, prints a banner and runs the first mode whose option
+/// is present; without one, a plain series of seeded rounds. Errors are not caught: they end
+/// the run and the host reports them.
 /// </summary>
 public static partial class BotRunner
 {
@@ -24,18 +24,34 @@ public static partial class BotRunner
 
     /// <summary>
     /// The same, with the working folder and the program's folder given, which is what the
-    /// document searches look in (tests run it from folders of their choosing).
+    /// document searches look in (tests run it from folders of their choosing). The rounds of
+    /// every mode but the benchmark spread over cores threads (all the process may use unless
+    /// told otherwise); the report is the same with any number.
     /// </summary>
-    internal static int Run(string[] args, Action<string>? print, string work, string home)
+    internal static int Run(string[] args, Action<string>? print, string work, string home, int cores = 0)
     {
+        if (cores <= 0) cores = Cores.All;
         print ??= Console.WriteLine;
         var a = new Args(args);
+        if (a.Has("help"))
+        {
+            foreach (var line in Options.Help()) print(line);
+            return 0;
+        }
+        string? mode = null;
+        foreach (var k in Modes)
+            if (a.Has(k)) { mode = k; break; }
+        // Every option is checked before a document is read or a round is played.
+        Options.Check(a, mode);
+        Options.CheckOutput(a, work);
+
         string balPath = a.Get("balance", FindBalance(work, home));
         var sets = Pairs(a, "set");
         var over = OverMap(a);
 
-        var B = Balance.FromJson(File.ReadAllText(Path.Combine(work, balPath)), sets);
+        var B = Balance.FromJson(ReadDoc(Path.Combine(work, balPath), balPath, "balance"), sets);
         var M = LoadMeta(a.Get("meta", ""), Path.Combine(work, balPath), work, home);
+        if (mode is not ("chain" or "net")) Options.CheckNames(a, mode, B, M);
         int seeds = a.Int("seeds", 200);
         int seed0 = a.Int("seed0", 1);
         var clock = Stopwatch.StartNew();
@@ -45,10 +61,6 @@ public static partial class BotRunner
             Path.GetFileName(balPath), Json.S(B.Raw, "version"), sets.Count, B.MCalib));
         foreach (var (path, value) in sets) print("  set " + path + " = " + value);
 
-        string? mode = null;
-        foreach (var k in Modes)
-            if (a.Has(k)) { mode = k; break; }
-
         switch (mode)
         {
             case "prices":
@@ -56,30 +68,32 @@ public static partial class BotRunner
                 Console.Out.Write(PriceTable.Print(B, M));
                 return 0;
             case "kits":
-                KitSeries(B, M, a, over, seeds, seed0, dt, print);
+                KitSeries(B, M, a, over, seeds, seed0, dt, cores, print);
                 break;
             case "points":
-                PointsSuite(B, M, a, over, seeds, seed0, dt, print);
+                PointsSuite(B, M, a, over, seeds, seed0, dt, cores, print);
                 break;
             case "horde":
                 return Horde.Run(B, a, M, over, seed0, print, dt, work);
+            case "check":
+                return Check.Run(B, M, print);
             case "hash":
-                HashProbe.Run(B, a.Int("seeds", 3), print, dt);
+                HashProbe.Run(B, a.Int("seeds", 3), print, dt, cores);
                 return 0;
             case "coop":
-                CoopSeries(B, a, over, seeds, seed0, dt, print);
+                CoopSeries(B, a, over, seeds, seed0, dt, cores, print);
                 break;
             case "campaign":
-                CampaignReport(B, M, a, over, seed0, dt, print);
+                CampaignReport(B, M, a, over, seed0, dt, cores, print);
                 break;
             case "chapters":
-                ChapterTable(B, a, over, seeds, seed0, dt, print);
+                ChapterTable(B, a, over, seeds, seed0, dt, cores, print);
                 break;
             case "trace":
                 Trace(B, a, over, seed0, dt, print);
                 break;
             case null:
-                PlainSeries(B, a, over, seeds, seed0, dt, print);
+                PlainSeries(B, a, over, seeds, seed0, dt, cores, print);
                 break;
             default:
                 throw NotBuilt(mode);

@@ -28,6 +28,7 @@ public static partial class BotRunner
     public static RoundResult Play(Balance B, RoundConfig cfg, Action<Sim>? perStep, double maxTime,
         Action<Sim>? atEnd = null)
     {
+        CfgCodec.Check(B, cfg);
         var s = new Sim(B, cfg);
         if (perStep == null)
         {

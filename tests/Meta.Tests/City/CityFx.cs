@@ -4,7 +4,9 @@ namespace Tarnok.Tests;
 
 /// <summary>
 /// Small rules and city documents with round numbers, so that every price and limit in the
-/// city tests can be read off here. Each call builds fresh objects that a test may change.
+/// city tests can be read off here. Each call builds fresh objects that a test may change. The
+/// rules hold just enough of a round (two waves, the bodies, stats, branches and the ids the
+/// rounds rely on) to pass the check at load.
 /// </summary>
 static class CityFx
 {
@@ -14,25 +16,27 @@ static class CityFx
         "rage": {"dmg": 0.3, "time": 10},
         "mercUps": {"броня": {"cut": 0.25}, "второй удар": {"chance": 0.2}}
       },
-      "zombies": [{"id": "полз", "hp": 10}, {"id": "толст", "hp": 40}, {"id": "Громила", "hp": 500, "boss": true}],
+      "zombies": [{"id": "полз", "hp": 10}, {"id": "толст", "hp": 40}, {"id": "Громила", "hp": 500, "boss": true},
+                  {"id": "Броненосец", "hp": 800, "boss": true}],
       "weapons": [{"id": "Лук", "price": 0}, {"id": "Арбалет", "price": 50}, {"id": "Миниган", "price": 90}],
-      "waves": [],
+      "waves": [{"duration": 10, "comp": [{"z": "полз", "n": 1}]}, {"duration": 10, "comp": []}],
       "bossesStandard": [],
       "bonus": [10],
       "chapters": [],
-      "profiles": [],
+      "profiles": [{"id": "новичок", "tree": [0, 0, 0], "skills": [], "tark": []}],
       "gear": [],
-      "tree": [],
+      "tree": [{"id": "стрелок", "mods": []}, {"id": "подрывник", "mods": []}, {"id": "инженер", "mods": []}],
       "lane": {},
       "weapon": {},
-      "body": [],
+      "body": [{"k": "Матка"}, {"k": "Старший"}, {"k": "босс"}, {"k": "толст"}, {"k": "обычный"}],
       "economy": {"order": []},
       "coop": {"coopStart": 0.1},
       "ladder": {"start": 1, "win": 0.05, "loss": 0.3, "min": 0.5, "max": 2.5},
-      "endless": {},
+      "endless": {"matkaEvery": 3},
       "matka": {},
       "starshiy": {"hp": []},
-      "player": {"stat": [], "perk": [], "builds": []},
+      "player": {"lvlCap": 20, "xpBase": 40, "perk": [], "builds": [],
+                 "stat": [{"id": "скор", "mods": []}, {"id": "сила", "mods": []}, {"id": "инт", "mods": []}]},
       "tarnok": {"priceLow": [10, 20, 30], "priceHigh": [40, 80, 120, 160], "maxLvl": {"шипы": 3, "арм": 2, "амб": 5}},
       "mana": {},
       "skills": [{"id": "Залп"}, {"id": "Щит"}, {"id": "Холод"}, {"id": "Авиаудар"}],
@@ -52,7 +56,7 @@ static class CityFx
         "forgeSlots": [2, 4, 6, 8],
         "dismantle": []
       },
-      "drops": {"boss": [], "guaranteeFirst": true},
+      "drops": {"boss": [{"id": "Матка", "chance": 0, "rarity": []}], "guaranteeFirst": true},
       "treeDef": {"perBranch": 3, "points": 7, "levelXp": 100,
                   "ends": {"стрелок": "focusFree", "подрывник": "slot3", "инженер": "ring2"}},
       "call": {},

@@ -13,17 +13,17 @@ sealed class HttpStub : IDisposable
 
     public sealed class Resp
     {
-        public int Code = 200;
-        public string Body = "";
-        public string Type = "application/json; charset=utf-8";
+        public int Code { get; set; } = 200;
+        public string Body { get; set; } = "";
+        public string Type { get; set; } = "application/json; charset=utf-8";
         /// <summary>Accept and never answer.</summary>
-        public bool Hang;
+        public bool Hang { get; set; }
         /// <summary>Send the headers and this many bytes of the body, then close (-1: all).</summary>
-        public int Cut = -1;
+        public int Cut { get; set; } = -1;
         /// <summary>Send the headers and stall inside the body.</summary>
-        public bool Stall;
+        public bool Stall { get; set; }
         /// <summary>A "Location" header, when set.</summary>
-        public string? Location;
+        public string? Location { get; set; }
 
         public static Resp Json(string body, int code = 200) => new() { Code = code, Body = body };
     }
