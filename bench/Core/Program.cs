@@ -5,11 +5,12 @@ using Tarnok.Bot;
 using Tarnok.Core;
 
 // What one core does with co-op rooms: bot rounds of 5 lanes in chapter 10 on the kit snapshots
-// of the tool's horde benchmark, played to their end (at most 3600 s of round time). First one
-// room at a time, with the step and the five thinks timed apart and the bytes each allocates;
-// then many rooms stepped in turn, as a room server steps them, for the room capacity: how many
-// rooms one core keeps in real time at 20 steps per second. Run it from the repository root in
-// Release; the tests never run it.
+// of the tool's horde benchmark, played to their end (at most 3600 s of round time), each
+// room-step being the five thinks and the step. First one room at a time, then many rooms
+// stepped in turn, as a room server steps them (their memory no longer fits the caches), for
+// the room capacity: how many rooms one core keeps in real time at 20 steps per second. The
+// time of the step alone is the horde benchmark's (tarnok-tool --horde 5). Run it from the
+// repository root in Release; the tests never run it.
 Console.OutputEncoding = new UTF8Encoding(false);
 var inv = CultureInfo.InvariantCulture;
 var a = new BotRunner.Args(args);
@@ -44,64 +45,51 @@ if (!snaps.TryGetValue(chapter, out var sn) || sn.Count == 0)
 
 Console.WriteLine(string.Format(inv, "Ядро: глава {0}, полос {1}, снимков {2}", chapter, lanes, sn.Count));
 
-// One room at a time: the step and the thinks timed apart, with their allocations.
-long thinkTicks = 0, stepTicks = 0, thinkBytes = 0, stepBytes = 0, steps = 0;
+// Steps the rooms in turn, each to its end: the time, the room-steps and the bytes allocated.
+(double Seconds, long Steps, long Bytes) Turns(List<(Sim S, BotBrain[] Bots)> live)
+{
+    long steps = 0;
+    long b0 = GC.GetAllocatedBytesForCurrentThread();
+    long t0 = Stopwatch.GetTimestamp();
+    while (live.Count > 0)
+    {
+        for (int r = live.Count - 1; r >= 0; r--)
+        {
+            var (s, bots) = live[r];
+            if (s.Over || s.T >= MaxTime)
+            {
+                live.RemoveAt(r);
+                continue;
+            }
+            foreach (var bot in bots) bot.Think();
+            s.Events.Clear();
+            s.Step();
+            steps++;
+        }
+    }
+    var t = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+    return (t, steps, GC.GetAllocatedBytesForCurrentThread() - b0);
+}
+
+void Print(string what, (double Seconds, long Steps, long Bytes) m) =>
+    Console.WriteLine(string.Format(inv, "  {0}, {1} шагов комнат: {2:0.00} мкс и {3:0.00} байт на шаг комнаты с ботами",
+        what, m.Steps, m.Seconds * 1e6 / m.Steps, (double)m.Bytes / m.Steps));
+
+double seconds = 0;
+long steps = 0, bytes = 0;
 for (int i = 0; i < seeds; i++)
 {
-    var (s, bots) = Room(i);
-    while (!s.Over && s.T < MaxTime)
-    {
-        long b0 = GC.GetAllocatedBytesForCurrentThread();
-        long t0 = Stopwatch.GetTimestamp();
-        foreach (var bot in bots) bot.Think();
-        long t1 = Stopwatch.GetTimestamp();
-        long b1 = GC.GetAllocatedBytesForCurrentThread();
-        s.Events.Clear();
-        long b2 = GC.GetAllocatedBytesForCurrentThread();
-        long t2 = Stopwatch.GetTimestamp();
-        s.Step();
-        long t3 = Stopwatch.GetTimestamp();
-        long b3 = GC.GetAllocatedBytesForCurrentThread();
-        thinkTicks += t1 - t0;
-        stepTicks += t3 - t2;
-        thinkBytes += b1 - b0;
-        stepBytes += b3 - b2;
-        steps++;
-    }
+    var m = Turns([Room(i)]);
+    seconds += m.Seconds;
+    steps += m.Steps;
+    bytes += m.Bytes;
 }
-double us = 1e6 / Stopwatch.Frequency;
-Console.WriteLine(string.Format(inv,
-    "  одна комната, {0} раундов, {1} шагов: шаг {2:0.00} мкс, думы ботов {3:0.00} мкс, вместе {4:0.00} мкс на шаг комнаты",
-    seeds, steps, stepTicks * us / steps, thinkTicks * us / steps, (stepTicks + thinkTicks) * us / steps));
-Console.WriteLine(string.Format(inv, "  байт за шаг: шаг {0:0.00}, думы ботов {1:0.00}",
-    (double)stepBytes / steps, (double)thinkBytes / steps));
+Print(string.Format(inv, "одна комната, {0} раундов", seeds), (seconds, steps, bytes));
 
-// Many rooms in turn, each round to its end: the working set of a busy server, not one room's.
-var live = new List<(Sim S, BotBrain[] Bots)>();
-for (int i = 0; i < rooms; i++) live.Add(Room(seeds + i));
-long roomSteps = 0;
-var clock = Stopwatch.StartNew();
-while (live.Count > 0)
-{
-    for (int r = live.Count - 1; r >= 0; r--)
-    {
-        var (s, bots) = live[r];
-        if (s.Over || s.T >= MaxTime)
-        {
-            live.RemoveAt(r);
-            continue;
-        }
-        foreach (var bot in bots) bot.Think();
-        s.Events.Clear();
-        s.Step();
-        roomSteps++;
-    }
-}
-clock.Stop();
-double perStep = clock.Elapsed.TotalSeconds / roomSteps;
-Console.WriteLine(string.Format(inv,
-    "  {0} комнат по очереди, {1} шагов комнат: {2:0.00} мкс на шаг комнаты с ботами",
-    rooms, roomSteps, perStep * 1e6));
+var many = new List<(Sim S, BotBrain[] Bots)>();
+for (int i = 0; i < rooms; i++) many.Add(Room(seeds + i));
+var all = Turns(many);
+Print(string.Format(inv, "{0} комнат по очереди", rooms), all);
 Console.WriteLine(string.Format(inv, "  комнат на одно ядро в реальном времени ({0} шагов/с): {1:0}",
-    StepsPerSecond, Math.Floor(1 / (perStep * StepsPerSecond))));
+    StepsPerSecond, Math.Floor(all.Steps / (all.Seconds * StepsPerSecond))));
 return 0;
