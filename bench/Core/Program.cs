@@ -6,11 +6,11 @@ using Tarnok.Core;
 
 // What one core does with co-op rooms: bot rounds of 5 lanes in chapter 10 on the kit snapshots
 // of the tool's horde benchmark, played to their end (at most 3600 s of round time), each
-// room-step being the five thinks and the step. First one room at a time, then many rooms
-// stepped in turn, as a room server steps them (their memory no longer fits the caches), for
-// the room capacity: how many rooms one core keeps in real time at 20 steps per second. The
-// time of the step alone is the horde benchmark's (tarnok-tool --horde 5). Run it from the
-// repository root in Release; the tests never run it.
+// room-step being the five thinks and the step, with lag compensation on as in a room. First
+// one room at a time, then many rooms stepped in turn, as a room server steps them (their
+// memory no longer fits the caches), for the room capacity: how many rooms one core keeps in
+// real time at 20 steps per second. The time of the step alone is the horde benchmark's
+// (tarnok-tool --horde 5). Run it from the repository root in Release; the tests never run it.
 Console.OutputEncoding = new UTF8Encoding(false);
 var inv = CultureInfo.InvariantCulture;
 var a = new BotRunner.Args(args);
@@ -36,6 +36,8 @@ if (!snaps.TryGetValue(chapter, out var sn) || sn.Count == 0)
 {
     var snap = sn[i % sn.Count];
     var cfg = BotRunner.Config(snap.Prof, snap.M, chapter, unchecked((ulong)((long)seed0 + i)), null, lanes);
+    // As a room server plays them: with the depth history that judges shots by the sender's lag.
+    cfg.LagComp = true;
     foreach (var seat in cfg.Lanes) seat.Kit = snap.Kit;
     var s = new Sim(B, cfg) { RecordEvents = true };
     var bots = new BotBrain[s.Lanes.Count];
