@@ -19,6 +19,7 @@ int chapter = a.Int("chapter", 10);
 int seeds = Math.Max(1, a.Int("seeds", 20));
 int rooms = Math.Max(1, a.Int("rooms", 100));
 int seed0 = a.Int("seed0", 1);
+bool lag = !a.Has("nolag");
 const double MaxTime = 3600, StepsPerSecond = 20;
 
 string balPath = BotRunner.FindBalance();
@@ -36,8 +37,9 @@ if (!snaps.TryGetValue(chapter, out var sn) || sn.Count == 0)
 {
     var snap = sn[i % sn.Count];
     var cfg = BotRunner.Config(snap.Prof, snap.M, chapter, unchecked((ulong)((long)seed0 + i)), null, lanes);
-    // As a room server plays them: with the depth history that judges shots by the sender's lag.
-    cfg.LagComp = true;
+    // As a room server plays them (unless --nolag): with the depth history that judges shots
+    // by the sender's lag.
+    cfg.LagComp = lag;
     foreach (var seat in cfg.Lanes) seat.Kit = snap.Kit;
     var s = new Sim(B, cfg) { RecordEvents = true };
     var bots = new BotBrain[s.Lanes.Count];

@@ -24,22 +24,6 @@ public sealed partial class BotBrain
     readonly int[] planStamp;
     readonly int planW, planZ;
 
-    // The weapon choice of the current think for zombies of one type and hit points at depths
-    // that the same owned weapons reach (Mask: bit i for own[i]): the best weapon's position
-    // (-1 for none) and, once asked, the kill time with it.
-    struct PickSlot
-    {
-        public int Stamp;
-        public ZombieDef Z;
-        public long Hp;
-        public uint Mask;
-        public int Best;
-        public bool HasTime;
-        public double Time;
-    }
-
-    const int PickSize = 256;
-    readonly PickSlot[] picks = new PickSlot[PickSize];
     int stamp;
 
     void BeginThink(Lane L)
@@ -62,7 +46,8 @@ public sealed partial class BotBrain
         var def = z.Def;
         int zi = def.Index;
         var B = S.B;
-        // A weapon owned twice, or a type of other rules, is simply asked of the formula.
+        // Past the rules' weapon count (an id owned twice) or for a type of other rules, the
+        // formula is asked directly.
         if (wi >= planW || zi < 0 || zi >= planZ || B.Zombies[zi] != def)
             return Formula.KillTime(B, own[wi], def, z.Hp, dense, ownUp[wi], L.Acc, L.Hsr, L.M);
         int k = ((dense ? planW : 0) + wi) * planZ + zi;
@@ -77,22 +62,8 @@ public sealed partial class BotBrain
     /// <summary>Estimated seconds to kill z with the best weapon for it; 0 when none serves.</summary>
     internal double TimeToKill(Lane L, Zombie z)
     {
-        ref var p = ref Pick(L, z);
-        if (p.HasTime) return p.Time;
-        double t = p.Best < 0 ? 0 : KillTime(L, p.Best, z, false) ?? 0;
-        p.HasTime = true;
-        p.Time = t;
-        return t;
-    }
-
-    /// <summary>Which owned weapons reach z's depth: bit i for the i-th of Owned.</summary>
-    uint ReachMask(Zombie z)
-    {
-        uint m = 0;
-        double d = z.Depth;
-        for (int i = 0; i < ownN; i++)
-            if (own[i].Range >= d) m |= 1u << i;
-        return m;
+        int b = Best(L, z);
+        return b < 0 ? 0 : KillTime(L, b, z, false) ?? 0;
     }
 
     /// <summary>
@@ -101,27 +72,18 @@ public sealed partial class BotBrain
     /// </summary>
     WeaponDef? BestWeapon(Lane L, Zombie z)
     {
-        int b = Pick(L, z).Best;
+        int b = Best(L, z);
         return b < 0 ? null : own[b];
     }
 
-    // The slot of this think's weapon choice for z, filled on first use.
-    ref PickSlot Pick(Lane L, Zombie z)
+    // The position of BestWeapon among the owned weapons, or -1.
+    int Best(Lane L, Zombie z)
     {
-        // More weapons than mask bits never happens in play; such a lane is simply not remembered.
-        uint mask = ownN <= 32 ? ReachMask(z) : 0;
-        var def = z.Def;
-        long hp = BitConverter.DoubleToInt64Bits(z.Hp);
-        uint h = unchecked((uint)(def.Index * 19349663) ^ (uint)hp ^ (uint)(hp >> 32) * 83492791u ^ mask * 2654435761u);
-        ref var s = ref picks[(h ^ (h >> 13)) & (PickSize - 1)];
-        if (ownN <= 32 && s.Stamp == stamp && s.Z == def && s.Hp == hp && s.Mask == mask) return ref s;
-
         int best = -1;
-        double bestV = 1e18;
+        double bestV = 1e18, depth = z.Depth;
         for (int i = 0; i < ownN; i++)
         {
-            var w = own[i];
-            if (!(w.Range >= z.Depth)) continue;
+            if (!(own[i].Range >= depth)) continue;
             var time = KillTime(L, i, z, dense);
             if (time == null) continue;
             double v = time.Value;
@@ -132,12 +94,6 @@ public sealed partial class BotBrain
                 best = i;
             }
         }
-        s.Stamp = ownN <= 32 ? stamp : 0;
-        s.Z = def;
-        s.Hp = hp;
-        s.Mask = mask;
-        s.Best = best;
-        s.HasTime = false;
-        return ref s;
+        return best;
     }
 }
