@@ -135,7 +135,8 @@ public sealed partial class Sim
 
             if (z.CallAt >= 0 && z.CallAt <= T) Call(z, L);
 
-            if (z.IsMatka && z.Births >= 1)
+            // Births first: only a brood mother has any, so the flag is read for few zombies.
+            if (z.Births >= 1 && z.IsMatka)
             {
                 z.BirthTimer -= dt;
                 if (z.BirthTimer <= 0)
