@@ -78,7 +78,31 @@ public sealed partial class Sim
     void PurgeDead()
     {
         Sweep();
-        Compact(Zombies, spare);
+        // The live list now holds the living of Zombies in their order, so the dead are the
+        // entries it skips: found by comparing references, without reading the dead records,
+        // cold by now (a lane overrun past 400 living purges at every step). Lists out of step
+        // (Zombies changed past the calls above) fall back to reading every record.
+        int j = 0, n = Zombies.Count;
+        for (int i = 0; i < n && j < live.Count; i++)
+            if (ReferenceEquals(Zombies[i], live[j])) j++;
+        if (j < live.Count)
+        {
+            Compact(Zombies, spare);
+            return;
+        }
+        int w = 0;
+        j = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var z = Zombies[i];
+            if (j < live.Count && ReferenceEquals(z, live[j]))
+            {
+                Zombies[w++] = z;
+                j++;
+            }
+            else spare.Push(z);
+        }
+        Zombies.RemoveRange(w, n - w);
     }
 
     // Records purged from Zombies, for the next spawns.
@@ -94,7 +118,9 @@ public sealed partial class Sim
     static void Compact(List<Zombie> list, Stack<Zombie>? dead = null)
     {
         int w = 0, n = list.Count;
-        for (int i = 0; i < n; i++)
+        // The living before the first dead one stay where they are.
+        while (w < n && list[w].Alive) w++;
+        for (int i = w; i < n; i++)
         {
             var z = list[i];
             if (z.Alive) list[w++] = z;
