@@ -45,14 +45,17 @@ static class WindowEntry
         var screen = new RaylibScreen();
         var input = new RaylibInput();
         var gui = new Gui(backend, screen, input);
-        var loop = new WindowLoop(clock, screen, input, gui) { TargetFps = 60 };
-        var platform = new Platform(loop, gui, screen, input, settings, args);
+        var gl = new GlProbe();
+        var loop = new WindowLoop(clock, screen, input, gui, gl) { TargetFps = 60 };
+        var device = DeviceTexts.Host(typeof(WindowEntry).Assembly).WithGpu(gl.RendererName, gl.VersionText);
+        var platform = new Platform(loop, gui, screen, input, settings, args, device);
         loop.Add(make(platform));
 
         int code = loop.Run();
         settings.SaveIfDirty();
         input.Dispose();
         backend.Dispose();
+        gl.Dispose();   // its queries belong to the window's context
         Raylib.CloseWindow();
         return code;
     }

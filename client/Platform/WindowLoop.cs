@@ -5,9 +5,10 @@ namespace Tarnok.View;
 
 /// <summary>
 /// The frame loop of the window: input, updates, then one GUI pass drawn between Raylib's
-/// BeginDrawing and EndDrawing; EndDrawing also waits for the target frame rate.
+/// BeginDrawing and EndDrawing; EndDrawing also waits for the target frame rate. A frame's CPU
+/// time ends with its GUI pass; its GPU time is the drawing between the two.
 /// </summary>
-sealed class WindowLoop(Clock clock, RaylibScreen screen, RaylibInput input, Gui gui) : FrameLoop(clock)
+sealed class WindowLoop(Clock clock, RaylibScreen screen, RaylibInput input, Gui gui, GlProbe gl) : FrameLoop(clock)
 {
     bool vsync;
 
@@ -29,13 +30,18 @@ sealed class WindowLoop(Clock clock, RaylibScreen screen, RaylibInput input, Gui
     protected override void Present()
     {
         Raylib.BeginDrawing();
+        gl.Begin();
         Raylib.ClearBackground(RaylibGui.ToColor(screen.ClearColor));
         gui.Begin(Clock.RealTime);
         Each(static b => b.OnGui());
         gui.End();
+        gl.End();
+        CpuDone();
         screen.CaptureQueued();
         Raylib.EndDrawing();
     }
+
+    protected override double GpuMs => gl.GpuMs;
 
     protected override void Pace() { }
 

@@ -20,8 +20,14 @@ public sealed class MetaClient
 
     const int Shown = 200;
 
-    /// <summary>Base address without trailing "/".</summary>
-    public readonly string Url;
+    /// <summary>Base address without trailing "/". Settable, so an account can be pointed at another
+    /// server (a lost connection in a test) and keep its token.</summary>
+    public string Url
+    {
+        get => url;
+        set => url = (value ?? "").TrimEnd('/');
+    }
+    string url = "";
     public string Token = "";
     public string SrvKey = "";
 
@@ -32,7 +38,7 @@ public sealed class MetaClient
     // Tests hand in a client with a short time-out; everything else shares Http.
     internal MetaClient(string? url, HttpClient http)
     {
-        Url = (url ?? "").TrimEnd('/');
+        Url = url ?? "";
         this.http = http;
     }
 

@@ -68,6 +68,21 @@ public class MetaClientTests
     }
 
     [Fact]
+    public async Task ARePointedClientPostsToTheNewAddressWithItsToken()
+    {
+        using var first = new HttpStub(_ => HttpStub.Resp.Json("{}"));
+        using var second = new HttpStub(_ => HttpStub.Resp.Json("{}"));
+        var c = new MetaClient(first.Url) { Token = "tok-0123456789abcdefghij" };
+        c.Url = second.Url + "//";
+        Assert.Equal(second.Url, c.Url);
+        Assert.True((await Bounded.Run(c.Post("/me", "{}"))).Ok);
+        Assert.Empty(first.Seen);
+        Assert.Equal("Bearer tok-0123456789abcdefghij", second.Seen[^1].Headers["Authorization"]);
+        c.Url = null!;
+        Assert.Equal("", c.Url);
+    }
+
+    [Fact]
     public void SharedClientGivesUpAfterSixSeconds()
     {
         Assert.Equal(TimeSpan.FromSeconds(6), MetaClient.Http.Timeout);

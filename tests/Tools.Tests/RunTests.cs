@@ -87,12 +87,11 @@ public sealed class RunTests : ToolFolder
     }
 
     [Theory]
-    [InlineData("chain")]
     [InlineData("net")]
     public void ModesWithoutTheirSubsystemSaySoAndRunNothing(string mode)
     {
         var lines = new List<string>();
-        // Listed before "coop" in the mode order, so they win over it, and nothing is played.
+        // Listed before "coop" in the mode order, so it wins over it, and nothing is played.
         var e = Assert.Throws<NotSupportedException>(() =>
             BotRunner.Run(["--coop", "--" + mode], lines.Add, work.Dir, home.Dir));
         Assert.Contains("--" + mode, e.Message, StringComparison.Ordinal);

@@ -77,6 +77,8 @@ public static partial class BotRunner
                 return Horde.Run(B, a, M, over, seed0, print, dt, work);
             case "check":
                 return Check.Run(B, M, print);
+            case "chain":
+                return RunChain(B, a, work, print);
             case "hash":
                 HashProbe.Run(B, a.Int("seeds", 3), print, dt, cores);
                 return 0;
@@ -101,6 +103,23 @@ public static partial class BotRunner
 
         print(string.Format(Inv, "время прогона {0:0.0} с", clock.Elapsed.TotalSeconds));
         return 0;
+    }
+
+    /// <summary>Where the scenario chain plays when "--chain" names no address.</summary>
+    public const string ChainUrl = "http://127.0.0.1:8796";
+
+    /// <summary>
+    /// The scenario chain with its options: the meta server's address, the room servers' key, the
+    /// server's database file and the folder for the chain's accounts (a fresh one in the
+    /// temporary folder unless given). Paths are taken from the working folder.
+    /// </summary>
+    static int RunChain(Balance B, Args a, string work, Action<string> print)
+    {
+        string db = a.Get("db", "");
+        if (db.Length > 0) db = Path.GetFullPath(Path.Combine(work, db));
+        string dir = a.Has("dir") ? Path.GetFullPath(Path.Combine(work, a.Get("dir", "")))
+            : Path.Combine(Path.GetTempPath(), "tarnok-chain-" + Guid.NewGuid().ToString("N"));
+        return Chain.Run(B, a.Get("chain", ChainUrl), a.Get("key", ""), db, dir, a.Has("full"), print);
     }
 
     /// <summary>The refusal of a mode whose subsystem this build does not have yet.</summary>

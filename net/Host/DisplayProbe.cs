@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Tarnok.View;
+namespace Tarnok.Net;
 
 /// <summary>
 /// Checks for an X display before Raylib opens its window: the GLFW inside Raylib's Linux
@@ -9,7 +9,7 @@ namespace Tarnok.View;
 /// resets when its last client leaves (Xvfb by default), and a window opened during that reset
 /// cannot reach the display.
 /// </summary>
-static partial class DisplayProbe
+public static partial class DisplayProbe
 {
     static nint held;
 

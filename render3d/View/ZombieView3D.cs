@@ -1,0 +1,200 @@
+using System.Numerics;
+using Tarnok.Core;
+
+namespace Tarnok.View;
+
+/// <summary>
+/// The optional 3D presentation of one lane of a running round. The battle screen builds it once
+/// from the rules, shows or hides it with <see cref="SetActive"/>, feeds it every simulation event
+/// through <see cref="OnEvent"/> and calls <see cref="Tick"/> once per frame after the frame's
+/// update. The view only reads the simulation. Zombies and their shadows are not scene objects:
+/// every frame their per-instance arrays are refilled and queued as one instanced draw per body
+/// in use and one blob draw, through the back end of <see cref="IViewHost.Gpu"/>.
+/// </summary>
+public sealed partial class ZombieView3D
+{
+    /// <summary>World units per simulation unit.</summary>
+    public const float S = 0.04375f;
+    /// <summary>World z of depth 0, the gate line.</summary>
+    public const float Z0 = 0.35f;
+    const string AssetName = "Zombie3D/ZombieAnim";
+
+    readonly IViewHost host;
+    readonly IGpu gpu;
+
+    internal ZombieAnimData? D;
+    /// <summary>Per body of the asset: its material, uploaded mesh, instance arrays and this frame's count.</summary>
+    internal Mat[] mats = [];
+    internal int[] meshes = [];
+    internal InstBuf[] inst = [];
+    internal int[] cnt = [];
+
+    /// <summary>Visual state per simulation zombie id, and the same records in the order they were made.</summary>
+    internal readonly Dictionary<int, ZS> zs = [];
+    internal readonly List<ZS> order = [];
+    readonly List<int> drop = [];
+    readonly Stack<ZS> free = new();
+
+    internal Mat? blobMat;
+    internal int quad = -1;
+    internal readonly InstBuf blob = new(InstBuf.Max);
+    internal readonly List<Pool> pools = new(224);
+
+    internal readonly Cam cam = new();
+    float width, path, spitEvery;
+    int fatBody = -1;
+
+    internal int cRun1, cRun2, cSprint, cWalkFast, cIdle, cCrawl, cCrawlAtk, cDeath, cTrip, cSpit, cScream, cJump, cRise, cHitHead;
+    internal int[] cAtk = new int[3], cHit = new int[3], cWalk = new int[4];
+
+    Sim? sim;
+    int lane;
+    /// <summary>Muzzle-flash light weight, 1 after every shot.</summary>
+    internal float flashW;
+    /// <summary>Own-shot kick, 1 after every shot of the viewed lane.</summary>
+    internal float recoil;
+    bool active;
+
+    /// <summary>The viewed lane is played by the bot (the screen writes it).</summary>
+    public bool Bot;
+    /// <summary>The bot's last own-lane shot target, in simulation units.</summary>
+    internal Vector2? botSim;
+
+    /// <summary>A blood pool on the ground.</summary>
+    internal record struct Pool(Vector3 pos, float size, float variant, float born);
+
+    /// <summary>Builds the view; without a readable asset or its shaders it logs one warning and stays not <see cref="Ready"/>.</summary>
+    public ZombieView3D(Balance b, IViewHost host)
+    {
+        this.host = host;
+        gpu = host.Gpu;
+        var bytes = host.Asset(AssetName);
+        if (bytes == null)
+        {
+            host.Warn("[3D] нет " + AssetName + " — остаётся плоский вид");
+            return;
+        }
+        var d = AnimFile.Read(bytes, out string why);
+        if (d == null)
+        {
+            host.Warn("[3D] " + AssetName + " испорчен: " + why + " — остаётся плоский вид");
+            return;
+        }
+        spitEvery = (float)b.SpitEvery;
+        width = (float)b.Width;
+        path = (float)b.Path;
+        if (Upload(d) is string fail)
+        {
+            host.Warn("[3D] " + fail + " — остаётся плоский вид");
+            return;
+        }
+        d.Log = host.Warn;
+        D = d;
+        FindClips(d);
+    }
+
+    /// <summary>The asset was loaded and uploaded; when false the caller drops the view.</summary>
+    public bool Ready => D != null;
+
+    /// <summary>The view is shown.</summary>
+    public bool Active => active;
+
+    /// <summary>
+    /// Shows or hides the view. Hiding forgets every zombie state and effect, so a later show
+    /// starts from the simulation as it is then.
+    /// </summary>
+    public void SetActive(bool on)
+    {
+        if (D == null || on == active) return;
+        active = on;
+        if (on)
+        {
+            cam.Near = 0.3f;
+            cam.Far = 220;
+            gpu.Clear(0.25f, 0.25f, 0.29f);
+        }
+        else
+        {
+            gpu.Clear(0.08f, 0.09f, 0.1f);
+            foreach (var v in order) free.Push(v);
+            zs.Clear();
+            order.Clear();
+            pools.Clear();
+        }
+    }
+
+    /// <summary>Compiles the shaders, uploads textures and meshes and makes the materials; the reason when any fails.</summary>
+    string? Upload(ZombieAnimData d)
+    {
+        int zombie = Compile(d.zombieMat.shader), blobSh = Compile(d.blobMat.shader);
+        if (zombie < 0) return "шейдер " + d.zombieMat.shader + " не собрался";
+        if (blobSh < 0) return "шейдер " + d.blobMat.shader + " не собрался";
+        int skinM = gpu.Texture(d.skinMale), skinF = gpu.Texture(d.skinFemale);
+        if (skinM < 0 || skinF < 0) return "текстура кожи не загрузилась";
+        var template = new Mat(gpu, d.zombieMat.name, zombie);
+        int n = d.bodies.Length;
+        mats = new Mat[n];
+        meshes = new int[n];
+        inst = new InstBuf[n];
+        cnt = new int[n];
+        for (int i = 0; i < n; i++)
+        {
+            var body = d.bodies[i];
+            int cloth = gpu.Texture(body.cloth), bones = gpu.Texture(body.bones);
+            meshes[i] = gpu.Mesh(body.mesh);
+            if (cloth < 0 || bones < 0 || meshes[i] < 0) return "тело " + body.name + " не загрузилось";
+            var m = template.Copy("Z3D_" + body.name);
+            m.SetTex("_SkinTex", body.female ? skinF : skinM);
+            m.SetTex("_ClothTex", cloth);
+            m.SetTex("_BoneTex", bones);
+            m.Set("_HeadBone", d.headBone);
+            m.Set("_HeadPivot", new Vector4(body.headPivot, 0));
+            m.Set("_Fwd", new Vector4(body.fwd, 0));
+            mats[i] = m;
+            inst[i] = new InstBuf(InstBuf.Max);
+            if (string.Equals(body.name, "Z_Fat", StringComparison.Ordinal)) fatBody = i;
+        }
+        blobMat = new Mat(gpu, d.blobMat.name, blobSh) { Blend = true };
+        quad = gpu.Mesh(Quad());
+        return quad < 0 ? "сетка пятна не загрузилась" : null;
+    }
+
+    /// <summary>A program from the embedded "NAME.vert" and "NAME.frag"; −1 when either is missing or fails.</summary>
+    int Compile(string name)
+    {
+        string? vs = Packaged.Shader(name + ".vert"), fs = Packaged.Shader(name + ".frag");
+        return vs == null || fs == null ? -1 : gpu.Shader(name, vs, fs);
+    }
+
+    void FindClips(ZombieAnimData d)
+    {
+        cRun1 = d.Find("run1");
+        cRun2 = d.Find("run2");
+        cSprint = d.Find("sprint");
+        cWalkFast = d.Find("walkfast");
+        cIdle = d.Find("idle");
+        cCrawl = d.Find("crawl");
+        cCrawlAtk = d.Find("crawl_attack");
+        cDeath = d.Find("death");
+        cTrip = d.Find("trip");
+        cSpit = d.Find("spit");
+        cScream = d.Find("scream");
+        cJump = d.Find("jump");
+        cRise = d.Find("rise");
+        cHitHead = d.Find("hit_head");
+        cAtk = [d.Find("attack1"), d.Find("attack2"), d.Find("attack4")];
+        cHit = [d.Find("hit_larm"), d.Find("hit_rarm"), d.Find("hit_leg")];
+        cWalk = [d.Find("walk1"), d.Find("walk2"), d.Find("walk3"), d.Find("walk4")];
+    }
+
+    /// <summary>The unit blob quad: a square in the XZ plane facing up.</summary>
+    internal static MeshData Quad() => new()
+    {
+        Name = "Пятно",
+        Pos = [-0.5f, 0, -0.5f, 0.5f, 0, -0.5f, 0.5f, 0, 0.5f, -0.5f, 0, 0.5f],
+        Norm = [0, 1, 0, 0, 1, 0, 0, 1, 0, 0, 1, 0],
+        Uv = [0, 0, 1, 0, 1, 1, 0, 1],
+        Vec = [1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1],
+        Idx = [0, 2, 1, 0, 3, 2],
+    };
+}
