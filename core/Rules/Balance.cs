@@ -124,5 +124,6 @@ public sealed partial class Balance
         ReadCall();
         ReadPath3();
         Check();
+        MakeTexts();
     }
 }
