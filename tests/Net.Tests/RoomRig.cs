@@ -18,7 +18,7 @@ public record struct Lob(int Conn, string Code, string Token, int Players, int N
 /// round from the configuration text it carries, and every frame is applied to it; a frame the
 /// replica refuses fails the test there.
 /// </summary>
-sealed class Rec : INetOut
+public sealed class Rec : INetOut
 {
     public readonly List<(int Conn, byte[] D)> Frames = [];
     public readonly List<(int Conn, string Cfg, int Lane, double M)> Starts = [];
@@ -60,7 +60,7 @@ sealed class Rec : INetOut
 /// A room table over a recording output that feeds a replica per receiving seat, with its log
 /// kept and the rooms it removed; <see cref="Run"/> plays it on as the server's frame loop would.
 /// </summary>
-sealed class TableRig
+public sealed class TableRig
 {
     public readonly Balance B;
     public readonly Rec Out;
