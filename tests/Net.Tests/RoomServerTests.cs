@@ -122,6 +122,29 @@ public class RoomServerTests
     }
 
     [Fact]
+    public void RoomsTellTheMasterTheirStateAndTheirEnd()
+    {
+        var rig = Rig();
+        var host = Ji(quick: true);
+        host.Ticket = "билет-1";
+        rig.T.Create(1, host, 1, 1, 5);
+        rig.T.Create(2, Ji(), 0, 1, 6);
+        var q = rig.T.Rooms.Values.First();
+        Assert.Equal([new RoomNote(q.Code, 1, 3, true), new RoomNote(rig.T.Rooms.Values.Last().Code, 1, 0, false)], rig.T.Notes());
+        rig.T.Tick(q.FillLeft + 0.1);
+        Assert.False(rig.T.Notes()[0].Open);
+        var end = q.ToEnd();
+        Assert.Equal((q.Code, q.Seed, 1), (end.Code, end.Seed, end.Chapter));
+        Assert.Same(q.S, end.S);
+        double m = q.Players[0].M;
+        Assert.Equal([new SeatEnd(false, "билет-1", m, 0), new SeatEnd(true, "", m, 1), new SeatEnd(true, "", m, 2)], end.Seats);
+        // Only the seat that is not bot-filled reports its lane.
+        var json = (OrderedDictionary<string, object?>)Json.Parse(MasterLink.ResultJson(end))!;
+        Assert.Equal(3.0, json["n"]);
+        Assert.Single((List<object?>)json["players"]!);
+    }
+
+    [Fact]
     public void TheHostLeavingALobbyHandsItToTheNextMember()
     {
         var rig = Rig();
