@@ -8,9 +8,6 @@ namespace Tarnok.Net;
 // fast and slow records are built. The four buffers are the room's own, reused for every frame.
 public sealed partial class Room
 {
-    /// <summary>Entries a slow record list and an events record carry at most (their counts are U8).</summary>
-    public const int MaxListed = 255;
-
     // The frame of the player being served, the events block, the global slow block, the slow
     // record body of the player being served.
     readonly Buf f = new(), ev = new(), gs = new(), sl = new();
@@ -100,15 +97,8 @@ public sealed partial class Room
         foreach (var e in s.Events)
         {
             if (e.T is >= EvType.Spawn and <= EvType.Gate) continue;
-            if (evN == MaxListed) break;
-            ev.U8((int)e.T);
-            ev.U8(e.Lane);
-            ev.Var((uint)Math.Max(0, e.Id));
-            ev.U8(e.Wave);
-            ev.F32(e.A);
-            ev.F32(e.X);
-            ev.F32(e.Y);
-            ev.Str(e.S);
+            if (evN == Wire.MaxListed) break;
+            Wire.Event(ev, e);
             evN++;
         }
         s.Events.Clear();
@@ -164,67 +154,16 @@ public sealed partial class Room
 
     /// <summary>
     /// The slow record of the player's own lane, written whole and sent when its bytes differ
-    /// from the copy last sent (always after a resync). Each list goes out with at most 255
-    /// entries, its first ones in list order, so that the U8 count always matches what follows.
+    /// from the copy last sent (always after a resync).
     /// </summary>
     public void Slow(NetPlayer p, Lane L)
     {
-        var b = sl;
-        b.Clear();
-        b.Str(L.InHand);
-        int n = Math.Min(MaxListed, L.Owned.Count);
-        b.U8(n);
-        for (int i = 0; i < n; i++) b.Str(L.Owned[i]);
-        n = Math.Min(MaxListed, L.Ups.Count);
-        b.U8(n);
-        for (int i = 0; i < n; i++)
-        {
-            var (w, lvl) = L.Ups.GetAt(i);
-            b.Str(w);
-            b.U8(lvl);
-        }
-        b.U8(L.Pts["скор"]);
-        b.U8(L.Pts["сила"]);
-        b.U8(L.Pts["инт"]);
-        b.U8(L.FreePoints);
-        b.U8(L.Lvl);
-        b.U8(L.SkillFromWave);
-        b.F32(L.RepairSpentWave);
-        b.F32(L.Repaired);
-        b.F32(L.TipWave);
-        b.F32(L.ColdUntil);
-        b.F32(L.VolleyUntil);
-        b.F32(L.VolleyPw);
-        b.F32(L.FocusUntil);
-        b.F32(L.BuffUntil);
-        b.F32(L.Buff);
-        b.F32(L.RageUntil);
-        b.F32(L.ClarUntil);
-        b.F32(L.StoicUntil);
-        b.F32(L.SerumDrunk ? 1 : 0);
-        n = Math.Min(MaxListed, L.SkillReady.Count);
-        b.U8(n);
-        for (int i = 0; i < n; i++)
-        {
-            var (id, at) = L.SkillReady.GetAt(i);
-            b.Str(id);
-            b.F32(at);
-        }
-        b.U8((int)L.Merc.State);
-        b.U8(L.Merc.Lvl);
-        b.F32(L.Merc.MaxHp);
-        n = Math.Min(MaxListed, L.Drops.Count);
-        b.U8(n);
-        for (int i = 0; i < n; i++)
-        {
-            b.Str(L.Drops[i].Id);
-            b.U8(L.Drops[i].Rarity);
-        }
-
-        if (!p.All && b.Same(p.Slow, p.SlowN)) return;
-        Keep(ref p.Slow, ref p.SlowN, b);
+        sl.Clear();
+        Wire.SlowBody(sl, L);
+        if (!p.All && sl.Same(p.Slow, p.SlowN)) return;
+        Keep(ref p.Slow, ref p.SlowN, sl);
         f.U8(Wire.TSlow);
-        f.Add(b);
+        f.Add(sl);
     }
 
     /// <summary>A lane record: the feed's full snapshot, or its delta of this broadcast.</summary>
