@@ -147,6 +147,7 @@ public sealed partial class Room
 
         var s = new Sim(B, cfg);
         var ids = B.ZCode;
+        // A type code is a U8: rules with more than 256 zombie types are refused here.
         Wire.Names(B);
         var fs = new LaneFeed[n];
         for (int l = 0; l < n; l++) fs[l] = new LaneFeed(l, ids);

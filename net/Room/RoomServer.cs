@@ -72,9 +72,6 @@ public sealed partial class RoomServer
         return ok;
     }
 
-    /// <summary>Connections in a room.</summary>
-    public int Connections => byConn.Count;
-
     /// <summary>Every room as the hello to the master announces it.</summary>
     public List<RoomNote> Notes()
     {
