@@ -1,5 +1,4 @@
 using System.Globalization;
-using Tarnok.Bot;
 using Tarnok.Core;
 using Tarnok.View;
 
@@ -8,6 +7,7 @@ namespace Tarnok.Tests;
 /// <summary>
 /// The battle frame is a hot path: a frame that shows nothing new (the same texts as the
 /// frame before) allocates nothing, update and GUI pass together, on the recording backend.
+/// A frame whose texts changed makes their new strings.
 /// </summary>
 public class FrameAllocTests
 {
@@ -22,47 +22,9 @@ public class FrameAllocTests
         rig.V.SelftestProgress([]);
         rig.Round(prog: true, bot: true);
         rig.V.speed = speed;
-        Arm(rig.L, rig.V.B);
+        rig.L.MercType = rig.V.B.Mercs.Keys.First();
+        rig.L.SerumLeft = 1;
         return rig;
-    }
-
-    static void Arm(Lane L, Balance b)
-    {
-        L.MercType = b.Mercs.Keys.First();
-        L.SerumLeft = 1;
-    }
-
-    /// <summary>
-    /// The screen's round played again without a screen: the same configuration and seed, the
-    /// same bot, stepped to the same time. It tells what the simulation itself allocates in a
-    /// frame (a new zombie, a first kill of its kind), which is not the screen's to save.
-    /// </summary>
-    sealed class Twin
-    {
-        public readonly Sim S;
-        readonly BotBrain bot;
-
-        public Twin(ViewRig rig)
-        {
-            var cfg = CfgCodec.FromJson(CfgCodec.ToJson(rig.S.Cfg));
-            S = new Sim(rig.V.B, cfg);
-            S.Lanes[0].AutoPoints = true;
-            Arm(S.Lanes[0], rig.V.B);
-            bot = new BotBrain(S, 0, cfg.Seed);
-        }
-
-        /// <summary>Steps up to the screen's round time; the bytes that took.</summary>
-        public long To(double t)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            while (S.T < t && !S.Over)
-            {
-                bot.Think();
-                S.Step();
-                S.Events.Clear();
-            }
-            return GC.GetAllocatedBytesForCurrentThread() - before;
-        }
     }
 
     static List<string> Shown(ViewRig rig) => [.. rig.Texts.Select(t => t.Text)];
@@ -75,10 +37,8 @@ public class FrameAllocTests
     public void FramesThatShowNothingNewAllocateNothing(string screen, float speed)
     {
         using var rig = BotRound(speed);
-        var twin = new Twin(rig);
         // Warm-up: the first waves, their kills, purchases and skills.
         while (rig.S.T < 40) rig.Frame();
-        twin.To(rig.S.T);
         Assert.False(rig.S.Over);
         if (screen != "бой") rig.V.menu = true;
         if (screen == "снаряжение") rig.V.gearOpen = true;
@@ -86,16 +46,15 @@ public class FrameAllocTests
 
         var last = Shown(rig);
         double t0 = rig.S.T;
-        int kills = rig.L.Kills, steady = 0;
+        int steady = 0;
         var bad = new List<string>();
         for (int i = 0; i < Window; i++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             rig.Frame();
             long used = GC.GetAllocatedBytesForCurrentThread() - before;
-            long sim = twin.To(rig.S.T);
             var now = Shown(rig);
-            if (now.SequenceEqual(last) && sim == 0)
+            if (now.SequenceEqual(last))
             {
                 steady++;
                 if (used != 0) bad.Add(i.ToString(CultureInfo.InvariantCulture) + ": " + used.ToString(CultureInfo.InvariantCulture));
@@ -103,8 +62,6 @@ public class FrameAllocTests
             last = now;
         }
         Assert.True(bad.Count == 0, "steady frames that allocated (frame: bytes): " + string.Join(", ", bad));
-        // The twin played the same round.
-        Assert.Equal((rig.S.T, rig.L.Kills, rig.L.Cash), (twin.S.T, twin.S.Lanes[0].Kills, twin.S.Lanes[0].Cash));
         if (screen == "бой")
         {
             // The round played on in the window, and most of its frames showed nothing new.
