@@ -14,12 +14,30 @@ public class TextLayoutTests
     [InlineData("ab abcdefghijklmnop", new[] { "ab", "abcdefghij", "klmnop" })]
     [InlineData("Итог\n\nНет связи", new[] { "Итог", "", "Нет связи" })]     // line breaks are kept
     [InlineData("  Мой прогресс", new[] { "  Мой", "прогресс" })]            // leading blanks too
+    [InlineData(" aaa  bbbb", new[] { " aaa  bbbb" })]                        // exactly the width: one line, blanks kept
+    [InlineData("", new[] { "" })]
     public void WrapsAtBlanksAndBreaksOnlyWhatCannotFit(string text, string[] want) =>
         Assert.Equal(want, Lines(text));
 
     [Fact]
     public void WithoutWrapOnlyLineBreaksSplit() =>
         Assert.Equal(["◀", "12 зомби слева"], Lines("◀\n12 зомби слева", wrap: false));
+
+    // A screen draws the same texts every pass while others come and go (a count that changes).
+    [Fact]
+    public void TextsStillDrawnOutliveAFullCache()
+    {
+        var lay = new TextLayout(new RecordingBackend(100, 100));
+        string[] kept = ["мана 45/125", "aaaa bbbb cccc", "Лук +1"];
+        for (int pass = 0; pass < 5000; pass++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var t in kept) lay.Lines(t, 50, 10, false, true);
+            if (pass > 1) Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            lay.Lines(pass.ToString(System.Globalization.CultureInfo.InvariantCulture), 50, 10, false, true);
+        }
+        Assert.Equal(["aaaa bbbb", "cccc"], lay.Lines("aaaa bbbb cccc", 50, 10, false, true).Select(l => l.Text));
+    }
 
     [Fact]
     public void CentredLabelPlacesEachLineByItsOwnWidth()
