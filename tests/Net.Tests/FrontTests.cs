@@ -141,6 +141,10 @@ public class FrontTests
         Assert.Equal(" localHash=" + ea.Hash + " sameAsLocal=True", g.Groups[5].Value);
         Assert.Equal((0, true), (rig.S.SyncBad, rig.S.LastSync));
         Assert.Empty(rig.S.Rooms.Rooms);
+        // The room played its seats at the co-op multiplier, not at the joins' own 1: a local
+        // run at that one would have disagreed.
+        Assert.NotEqual(1, room.Players[0].M);
+        Assert.NotEqual(ea.Hash, LocalRun.HashLocal(B, room.Seed, "средний", 1, room.Chapter, 2));
     }
 
     [Fact]
@@ -155,6 +159,21 @@ public class FrontTests
         var line = Assert.Single(rig.Log, l => l.StartsWith("ROOM ", StringComparison.Ordinal));
         Assert.Equal("", RoomLine.Match(line).Groups[5].Value);
         Assert.True(a.Ends.Single().Verified);
+    }
+
+    [Fact]
+    public void AServerBotRoomLeftBeforeItsEndIsCountedWithoutALocalCheck()
+    {
+        using var rig = new FrontRig(B);
+        var a = rig.Up(1)[0];
+        a.Send(Create(1, chapter: 1, seed: 6, bot: true));
+        rig.Until(() => a.Frames > 3, "кадры");
+        a.T.Client.Disconnect();
+        rig.Until(() => rig.S.RoomsDone == 1, "комната убрана");
+        // An unfinished round has nothing to agree with: no disagreement is counted.
+        var line = Assert.Single(rig.Log, l => l.StartsWith("ROOM ", StringComparison.Ordinal));
+        Assert.Equal("", RoomLine.Match(line).Groups[5].Value);
+        Assert.Equal((0, true), (rig.S.SyncBad, rig.S.LastSync));
     }
 
     static readonly Regex StatLine = new(
