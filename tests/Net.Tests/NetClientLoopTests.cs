@@ -76,19 +76,7 @@ public class NetClientLoopTests
         }
     }
 
-    static byte[] GlobalFrame(double t)
-    {
-        var b = new Buf();
-        b.U8(Wire.TGlobal);
-        b.F32(t);
-        b.F32(1000);
-        b.U8(1);
-        b.U8(0);
-        b.Var(0);
-        b.U8(0);
-        b.U8(0);
-        return FrameKit.Bytes(b);
-    }
+    static byte[] GlobalFrame(double t) => FrameKit.Bytes(FrameKit.Bare(t, 1));
 
     [Theory]
     [InlineData(true)]

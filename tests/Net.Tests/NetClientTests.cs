@@ -258,19 +258,8 @@ public class NetClientTests
         Assert.Equal([0.08], r.C.Ping);
 
         // A frame that acknowledges the command, with a check record the replica agrees with.
-        var b = new Buf();
-        b.U8(Wire.TGlobal);
-        b.F32(0.5);
-        b.F32(1000);
-        b.U8(1);
-        b.U8(0);
-        b.Var(1);
-        b.U8(0);
-        b.U8(0);
-        b.U8(0);
-        b.U8(Wire.TCheck);
-        b.U8(1);
-        b.U32(0);
+        var b = FrameKit.Bare(0.5, 2, ack: 1);
+        FrameKit.Check(b, 1, 0);
         r.L.Deliver(new FrameMsg { D = new ArraySegment<byte>(b.A, 0, b.N) });
         Assert.Equal(1, g.Rep.Frames);
         Assert.Single(g.Lat);

@@ -34,15 +34,7 @@ public class NetGameTests
         /// acknowledgement and the living zombies per lane.</summary>
         public void Frame(uint ack, params int[] alive)
         {
-            var b = new Buf();
-            b.U8(Wire.TGlobal);
-            b.F32(G.S.T);
-            b.F32(1000);
-            b.U8(1);
-            b.U8(0);
-            b.Var(ack);
-            for (int l = 0; l < G.S.Lanes.Count; l++) b.U8(l < alive.Length ? alive[l] : 0);
-            b.U8(0);
+            var b = FrameKit.Bare(G.S.T, G.S.Lanes.Count, ack, alive: alive);
             G.OnFrame(b.A, 0, b.N);
         }
     }
