@@ -9,7 +9,9 @@ switch (mode)
 {
     case "wire":
         return WireBench.Run(args[1..]);
+    case "rooms":
+        return RoomBench.Run(args[1..]);
     default:
-        Console.Error.WriteLine("режимы: wire");
+        Console.Error.WriteLine("режимы: wire, rooms");
         return 2;
 }

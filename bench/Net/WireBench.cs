@@ -277,7 +277,7 @@ static class WireBench
         return (GC.GetAllocatedBytesForCurrentThread() - b0) / (double)keep.Length;
     }
 
-    static string FindRules()
+    internal static string FindRules()
     {
         foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
             for (var d = new DirectoryInfo(start); d != null; d = d.Parent)

@@ -103,6 +103,85 @@ public static class Wire
         if ((f & SState) != 0) b.U8((int)z.State);
     }
 
+    /// <summary>Entries a U8 count can announce: a list written with one carries at most its first 255.</summary>
+    public const int MaxListed = 255;
+
+    /// <summary>
+    /// Appends one event of the events record: U8 type, U8 lane, Var id (a negative id as 0),
+    /// U8 wave, F32 A, X and Y, Str S. The head flag does not travel.
+    /// </summary>
+    public static void Event(Buf b, in Ev e)
+    {
+        b.U8((int)e.T);
+        b.U8(e.Lane);
+        b.Var((uint)Math.Max(0, e.Id));
+        b.U8(e.Wave);
+        b.F32(e.A);
+        b.F32(e.X);
+        b.F32(e.Y);
+        b.Str(e.S);
+    }
+
+    /// <summary>
+    /// Appends the slow record body of a lane: weapon in hand, owned weapons, upgrades, the
+    /// three stats, free points, level, skill wave, the twelve timers and amounts, the serum,
+    /// skill timers, the mercenary's state, level and maximum, and the drops. Each list carries
+    /// at most its first 255 entries with the matching count, so that a longer one (drops in a
+    /// long endless round) never puts the reader out of step.
+    /// </summary>
+    public static void SlowBody(Buf b, Lane L)
+    {
+        b.Str(L.InHand);
+        int n = Math.Min(MaxListed, L.Owned.Count);
+        b.U8(n);
+        for (int i = 0; i < n; i++) b.Str(L.Owned[i]);
+        n = Math.Min(MaxListed, L.Ups.Count);
+        b.U8(n);
+        for (int i = 0; i < n; i++)
+        {
+            var (w, lvl) = L.Ups.GetAt(i);
+            b.Str(w);
+            b.U8(lvl);
+        }
+        b.U8(L.Pts["скор"]);
+        b.U8(L.Pts["сила"]);
+        b.U8(L.Pts["инт"]);
+        b.U8(L.FreePoints);
+        b.U8(L.Lvl);
+        b.U8(L.SkillFromWave);
+        b.F32(L.RepairSpentWave);
+        b.F32(L.Repaired);
+        b.F32(L.TipWave);
+        b.F32(L.ColdUntil);
+        b.F32(L.VolleyUntil);
+        b.F32(L.VolleyPw);
+        b.F32(L.FocusUntil);
+        b.F32(L.BuffUntil);
+        b.F32(L.Buff);
+        b.F32(L.RageUntil);
+        b.F32(L.ClarUntil);
+        b.F32(L.StoicUntil);
+        b.F32(L.SerumDrunk ? 1 : 0);
+        n = Math.Min(MaxListed, L.SkillReady.Count);
+        b.U8(n);
+        for (int i = 0; i < n; i++)
+        {
+            var (id, at) = L.SkillReady.GetAt(i);
+            b.Str(id);
+            b.F32(at);
+        }
+        b.U8((int)L.Merc.State);
+        b.U8(L.Merc.Lvl);
+        b.F32(L.Merc.MaxHp);
+        n = Math.Min(MaxListed, L.Drops.Count);
+        b.U8(n);
+        for (int i = 0; i < n; i++)
+        {
+            b.Str(L.Drops[i].Id);
+            b.U8(L.Drops[i].Rarity);
+        }
+    }
+
     // NaN lands on 0, like everything below the range.
     static int Clamp16(double r) => r >= 65535 ? 65535 : r > 0 ? (int)r : 0;
 }

@@ -92,40 +92,7 @@ static class FrameKit
     public static void Slow(Buf b, Lane L)
     {
         b.U8(Wire.TSlow);
-        b.Str(L.InHand);
-        b.U8(L.Owned.Count);
-        foreach (var w in L.Owned) b.Str(w);
-        b.U8(L.Ups.Count);
-        foreach (var u in L.Ups)
-        {
-            b.Str(u.Key);
-            b.U8(u.Value);
-        }
-        b.U8(L.Pts["скор"]);
-        b.U8(L.Pts["сила"]);
-        b.U8(L.Pts["инт"]);
-        b.U8(L.FreePoints);
-        b.U8(L.Lvl);
-        b.U8(L.SkillFromWave);
-        foreach (double v in (double[])[L.RepairSpentWave, L.Repaired, L.TipWave, L.ColdUntil, L.VolleyUntil, L.VolleyPw,
-                     L.FocusUntil, L.BuffUntil, L.Buff, L.RageUntil, L.ClarUntil, L.StoicUntil])
-            b.F32(v);
-        b.F32(L.SerumDrunk ? 1 : 0);
-        b.U8(L.SkillReady.Count);
-        foreach (var s in L.SkillReady)
-        {
-            b.Str(s.Key);
-            b.F32(s.Value);
-        }
-        b.U8((int)L.Merc.State);
-        b.U8(L.Merc.Lvl);
-        b.F32(L.Merc.MaxHp);
-        b.U8(L.Drops.Count);
-        foreach (var d in L.Drops)
-        {
-            b.Str(d.Id);
-            b.U8(d.Rarity);
-        }
+        Wire.SlowBody(b, L);
     }
 
     /// <summary>An events record.</summary>
@@ -133,17 +100,7 @@ static class FrameKit
     {
         b.U8(Wire.TEvents);
         b.U8(evs.Length);
-        foreach (var e in evs)
-        {
-            b.U8((int)e.T);
-            b.U8(e.Lane);
-            b.Var((uint)Math.Max(0, e.Id));
-            b.U8(e.Wave);
-            b.F32(e.A);
-            b.F32(e.X);
-            b.F32(e.Y);
-            b.Str(e.S);
-        }
+        foreach (var e in evs) Wire.Event(b, e);
     }
 
     public static byte[] Bytes(Buf b) => b.A.AsSpan(0, b.N).ToArray();
