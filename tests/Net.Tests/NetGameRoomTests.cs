@@ -98,6 +98,13 @@ public class NetGameRoomTests
             if (room.S!.Over) Thread.Sleep(1);
         }
 
+        // What the room sent before its end may still be on its way: the links deliver it.
+        while (links.P.Values.Any(p => p.Down.Waiting > 0))
+        {
+            links.Now += dt;
+            foreach (var p in links.P.Values) p.Down.Run(links.Now);
+        }
+
         Assert.True(room.S!.Over);
         var hashes = new List<string>();
         foreach (var p in links.P.Values)
