@@ -121,6 +121,7 @@ public sealed class CheckRunTests : IDisposable
     [InlineData("skill.coldSlow=0.3", new[] { 8 })]
     [InlineData("mercAi.lvl=0.1", new[] { 22 })]
     [InlineData("quick.fillMin=12,quick.fillMax=12", new[] { 62, 63 })]
+    [InlineData("quick.fillMin=200,quick.fillMax=200", new[] { 62, 63, 64 })]
     public void OverridesFailExactlyTheirItems(string sets, int[] failing)
     {
         var args = sets.Split(',').SelectMany(s => new[] { "--set", s }).ToArray();
@@ -130,12 +131,14 @@ public sealed class CheckRunTests : IDisposable
         var failed = Enumerable.Range(1, items.Count).Where(k => items[k - 1].StartsWith("  ОШИБКА ", StringComparison.Ordinal));
         Assert.Equal(failing, failed);
         foreach (int k in failing) Assert.StartsWith("  ОШИБКА " + Names[k - 1] + " ", items[k - 1], StringComparison.Ordinal);
-        // A quick room that did not fill within 11 s has no seat 2: the item says so and the run goes on.
+        // A quick room that did not fill within 11 s has no seat 2, nor a round when it never
+        // fills: the items say so and the run goes on.
         if (failing.Contains(63))
         {
             Assert.Equal("  ОШИБКА " + Names[61] + " через 11.0 с, игроков 1", items[61]);
             Assert.Equal("  ОШИБКА " + Names[62] + " нет", items[62]);
         }
+        if (failing.Contains(64)) Assert.Equal("  ОШИБКА " + Names[63] + " нет", items[63]);
         var (end, want) = Check.End(failing.Length);
         Assert.Equal(end, lines[^1]);
         Assert.Equal(want, code);
