@@ -103,7 +103,7 @@ public sealed class CheckRunTests : IDisposable
         var (code, lines) = Run();
         Assert.StartsWith("«Тарнок» бот · баланс balance.json (", lines[0], StringComparison.Ordinal);
         Assert.Equal("Проверка этапа 2:", lines[1]);
-        Assert.Equal(Names.Length, Check.Built);
+        Assert.Equal(Check.Built, Names.Length);
         for (int i = 0; i < Names.Length; i++)
             Assert.StartsWith("  ок   " + Names[i] + " ", lines[2 + i], StringComparison.Ordinal);
         Assert.Equal(["Всё верно."], lines.Skip(2 + Names.Length));
