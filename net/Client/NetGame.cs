@@ -36,6 +36,8 @@ public sealed class NetGame
     public int Sent;
     /// <summary>Smoothed acknowledgement delay, seconds.</summary>
     public double Rtt = 0.2;
+    /// <summary>A screen shows the replica's events and empties the list itself.</summary>
+    public bool Shown;
 
     /// <summary>The shortest window in which a repeat of a command is dropped, seconds.</summary>
     public const double OnceMin = 0.3;
@@ -100,8 +102,8 @@ public sealed class NetGame
             nextWatch = S.T + 1;
             SubTo(Busiest());
         }
-        // A bot client shows nothing.
-        S.Events.Clear();
+        // A bot client without a screen shows nothing.
+        if (!Shown) S.Events.Clear();
     }
 
     // The other lane with the most living zombies; a tie goes to the lower lane, none when all are empty.

@@ -1,0 +1,131 @@
+using System.Text;
+using Tarnok.Core;
+using Tarnok.Net;
+
+namespace Tarnok.View;
+
+// The co-op screen self-test "-netui": one client of a room on a room server, the creator
+// passing the room code to the joiner through a file; a lobby shot, then the round self-test's
+// battle shot and line.
+public sealed partial class TarnokView
+{
+    /// <summary>Seconds from start-up to the first step, and between the joiner's looks for the code file.</summary>
+    public const double UiWait = 2, UiPoll = 0.3;
+    /// <summary>The code file is read at most this far: a room code is 6 characters.</summary>
+    const int CodeFileMax = 64;
+
+    public string? uiRole, uiCode, uiShot;
+    public double uiAt;
+    public bool uiLobby;
+
+    /// <summary>
+    /// "-netui" role, code file, screenshot path and optionally a port: the progress stays
+    /// in memory, the bot plays. The creator removes a code file left by an earlier run at once,
+    /// so that a joiner never joins a room that is gone.
+    /// </summary>
+    void NetUiSwitch(string[] args)
+    {
+        int i = Array.IndexOf(args, "-netui");
+        if (i < 0) return;
+        if (i + 3 >= args.Length)
+        {
+            EngineLog.Warn(LogTag.View, "-netui без роли, файла кода и пути снимка: самопроверка не запущена, показан полигон");
+            return;
+        }
+        store = new MemoryStore();
+        uiRole = args[i + 1];
+        uiCode = args[i + 2];
+        uiShot = args[i + 3];
+        if (i + 4 < args.Length && !args[i + 4].StartsWith('-')) netAddr = Loopback + ":" + args[i + 4];
+        autoPlay = true;
+        uiAt = P.Clock.RealTime + UiWait;
+        if (uiRole != "create") return;
+        try
+        {
+            File.Delete(uiCode);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            NetUiFail("старый файл кода не удалён: " + e.Message);
+        }
+    }
+
+    /// <summary>One step of the co-op self-test, each frame while it runs.</summary>
+    public void NetUiStep()
+    {
+        double now = P.Clock.RealTime;
+        if (now < uiAt) return;
+        if (!online)
+        {
+            if (uiRole == "create") NetGo(true);
+            else if (ReadCode(uiCode!) is { } code)
+            {
+                netCode = code;
+                NetGo(false);
+            }
+            else uiAt = now + UiPoll;
+            return;
+        }
+        var c = Cl;
+        switch (c?.State)
+        {
+            case NetState.Lobby:
+                if (uiRole == "create" && !File.Exists(uiCode)) WriteCode(c.Code);
+                if (!uiLobby)
+                {
+                    uiLobby = true;
+                    Scr.Screenshot(uiShot!.Replace(".png", "-lobby.png", StringComparison.Ordinal));
+                }
+                break;
+            case NetState.Play when S != null && S == c.Game?.S:
+                EngineLog.Info(F(LogTag.NetUi + " бой идёт, полоса {0}, код {1}", me, c.Code));
+                shot = uiShot;
+                uiRole = null;
+                shotAt = now + 20;
+                break;
+            case NetState.Failed:
+                NetUiFail(c.Error);
+                break;
+        }
+    }
+
+    void NetUiFail(string why)
+    {
+        EngineLog.Info(LogTag.NetUi + " сбой: " + why);
+        uiRole = null;
+        P.Loop.Quit(1);
+    }
+
+    // Whole or not at all: a joiner polling the file never reads half a code.
+    void WriteCode(string code)
+    {
+        try
+        {
+            string tmp = uiCode + ".tmp";
+            File.WriteAllBytes(tmp, Encoding.UTF8.GetBytes(code));
+            File.Move(tmp, uiCode!, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            NetUiFail("код комнаты не записан в " + uiCode + ": " + e.Message);
+        }
+    }
+
+    /// <summary>The file's text, trimmed; null while it is missing, unreadable or longer than a code can be.</summary>
+    static string? ReadCode(string file)
+    {
+        try
+        {
+            if (!File.Exists(file)) return null;
+            using var f = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            var buf = new byte[CodeFileMax + 1];
+            int n = 0, got;
+            while (n < buf.Length && (got = f.Read(buf, n, buf.Length - n)) > 0) n += got;
+            return n > CodeFileMax ? null : Encoding.UTF8.GetString(buf, 0, n).Trim();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return null;
+        }
+    }
+}
