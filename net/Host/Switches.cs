@@ -10,7 +10,8 @@ namespace Tarnok.Net;
 /// with the switch and its value, and the process then ends instead of waiting forever:
 /// - a port (of "-port" or after ':' in "-netbot") that is not a whole number from 1 to 65535;
 /// - "-netbot" with an empty host; "-master" that is not an http:// or https:// address;
-/// - "-lag" below 0, "-loss" outside 0..100.
+/// - "-lag" below 0, "-loss" outside 0..100;
+/// - a joining bot ("-code" other than "create") without "-codefile", which would wait forever.
 /// "-speed" at or below 0 becomes 1: a room whose clock never moves would never end.
 /// </summary>
 public sealed class Switches
@@ -114,6 +115,7 @@ public sealed class Switches
         }
         Code = Arg("-code", "create");
         CodeFile = Arg("-codefile", "");
+        if (!Creates && CodeFile.Length == 0) Fail("-code " + Code + ": без -codefile код комнаты взять неоткуда");
         Need = Whole(Num("-need", 2));
         Chapter = Whole(Num("-chapter", 0));
         Seed = Unsigned(Num("-seed", 1));
