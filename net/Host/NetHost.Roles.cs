@@ -54,7 +54,7 @@ public sealed partial class NetHost
     {
         try
         {
-            StartServer(s.Port, s.Bind);
+            StartServer(s.Bind, s.Port);
         }
         catch (Exception e) when (e is SocketException or FormatException or ArgumentException or InvalidOperationException)
         {

@@ -70,7 +70,7 @@ public sealed partial class NetHost : Behaviour
     /// serves other machines) and port, unless one runs already; returns the port it listens
     /// on. When the port cannot be opened the error goes to the caller and no server is left.
     /// </summary>
-    public int StartServer(int port, string bind = Switches.Loopback)
+    public int StartServer(string bind, int port)
     {
         if (Srv != null) return Srv.Port;
         var s = new NetServer(B, BalHash, Kcp, null, Log, Speed);

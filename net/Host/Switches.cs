@@ -85,12 +85,12 @@ public sealed class Switches
         s.MaxTime = s.Num("-maxtime", 0);
         double speed = s.Num("-speed", 1);
         s.Speed = speed > 0 ? speed : 1;
-        s.Port = s.PortOf("-port", s.Num("-port", DefaultPort));
         s.Master = s.Arg("-master", "");
         if (s.Master.Length > 0 && !IsHttp(s.Master))
             s.Fail("-master «" + s.Master + "»: нужен адрес http:// или https://");
         if (s.Server)
         {
+            s.Port = s.PortOf("-port", s.Num("-port", DefaultPort));
             s.Bind = s.Arg("-bind", Loopback);
             s.SrvKey = s.Arg("-srvkey", env("TARNOK_SRV_KEY") ?? "");
             s.Public = s.Arg("-public", Loopback);
@@ -107,7 +107,9 @@ public sealed class Switches
         int colon = to.IndexOf(':', StringComparison.Ordinal);
         Host = colon < 0 ? to : to[..colon];
         if (Host.Length == 0) Fail("-netbot «" + to + "»: нет адреса сервера");
-        if (colon >= 0)
+        // "host:port" beats "-port", which is then not read at all.
+        if (colon < 0) Port = PortOf("-port", Num("-port", DefaultPort));
+        else
         {
             string p = to[(colon + 1)..];
             Port = int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? PortOf("-netbot", n)
