@@ -26,7 +26,8 @@ public sealed partial class NetHost
                 if (Srv != null) Srv.Stat("FINAL");
                 else if (bot && Cl != null) TimeUp(Cl);
             }
-            quitAt = quitAt < 0 ? T + 1 : Math.Min(quitAt, T + 1);
+            // A quit already due (only waiting for a delivery) or none yet: a second from now.
+            quitAt = quitAt < 0 || quitAt <= T ? T + 1 : Math.Min(quitAt, T + 1);
         }
         // A result still on its way to the master keeps the process up, up to the time limit.
         if (quitAt >= 0 && T >= quitAt && (hardStop || Srv?.Master is not { Delivering: > 0 }))
