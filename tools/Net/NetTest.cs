@@ -32,7 +32,11 @@ public static partial class NetTest
     /// Plays the rounds the options ask for and prints the report; returns the exit code. M is
     /// the city economy, which only the snapshot campaign of "kitsnap" reads.
     /// </summary>
-    public static int Run(Balance B, Meta M, BotRunner.Args a, Action<string> print, int cores = 1)
+    public static int Run(Balance B, Meta M, BotRunner.Args a, Action<string> print, int cores = 1) =>
+        Run(B, M, a, print, cores, static (_, room) => room.Replay());
+
+    /// <summary>The same, with the journal replay of each round k given (a test breaks one).</summary>
+    internal static int Run(Balance B, Meta M, BotRunner.Args a, Action<string> print, int cores, Func<int, Room, string> replay)
     {
         ArgumentNullException.ThrowIfNull(B);
         ArgumentNullException.ThrowIfNull(a);
@@ -57,7 +61,7 @@ public static partial class NetTest
                 }
             }
             var t = new Tally(o);
-            for (int k = 0; k < o.Seeds; k++) Round(B, o, snaps, k, t, print);
+            for (int k = 0; k < o.Seeds; k++) Round(B, o, snaps, k, t, print, replay);
             t.Report(print);
             return t.Failed ? 1 : 0;
         }
@@ -121,7 +125,7 @@ public static partial class NetTest
     }
 
     /// <summary>One round k on seed seed0 + k: a fresh table, output, clients and pipes.</summary>
-    static void Round(Balance B, Opts o, List<BotRunner.Snap>? snaps, int k, Tally t, Action<string> print)
+    static void Round(Balance B, Opts o, List<BotRunner.Snap>? snaps, int k, Tally t, Action<string> print, Func<int, Room, string> replay)
     {
         ulong s = unchecked((ulong)((long)o.Seed0 + k));
         var snap = snaps?[k % snaps.Count];
@@ -182,7 +186,7 @@ public static partial class NetTest
             string mine = snap != null ? LocalRun.Hash(B, room.Cfg!) : HashLocal(B, s, o.Profile, o.M, o.Chapter, o.Players);
             if (!string.Equals(mine, hash, StringComparison.Ordinal)) t.Diverged++;
         }
-        if (string.Equals(room.Replay(), hash, StringComparison.Ordinal)) t.Replays++;
+        if (string.Equals(replay(k, room), hash, StringComparison.Ordinal)) t.Replays++;
 
         t.Gate += res.Gate;
         t.NetKills += res.Kills;
