@@ -16,7 +16,7 @@ public interface INetSide
 
     /// <summary>A room server in this process, listening on the IPv4 address and port; raises
     /// when the port cannot be opened, and a second start does nothing.</summary>
-    void StartServer(int port, string bind);
+    void StartServer(string bind, int port);
 
     /// <summary>The client, made on first use, pointed at the server; nothing connects yet.</summary>
     NetClient StartClient(string host, int port, double rttMs, double lossPct);
@@ -36,7 +36,7 @@ public sealed class OwnNet(Balance b, string balHash, double speed = 1) : INetSi
     /// <summary>Game-time factor of the client and of the rooms of a server started here.</summary>
     public readonly double Speed = speed;
 
-    public void StartServer(int port, string bind)
+    public void StartServer(string bind, int port)
     {
         if (Srv != null) return;
         var s = new NetServer(b, balHash, T, null, null, Speed);

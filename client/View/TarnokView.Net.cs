@@ -23,7 +23,7 @@ public sealed partial class TarnokView
     public INetSide? net;
 
     /// <summary>The co-op client, or null while no network side has made one.</summary>
-    public NetClient? Cl => net?.Cl;
+    public NetClient? Cl => net != null ? net.Cl : NetHost.I?.Cl;
 
     INetSide Side() => net ??= new HostNet(P.Loop);
 
@@ -87,7 +87,7 @@ public sealed partial class TarnokView
         {
             try
             {
-                side.StartServer(port, Loopback);
+                side.StartServer(Loopback, port);
             }
             catch (Exception e) when (e is SocketException or InvalidOperationException or ArgumentException or FormatException)
             {

@@ -28,13 +28,14 @@ sealed class CoopRig : IDisposable
     public readonly NetServer Srv;
     public readonly List<string> Log = [];
     public readonly List<ViewRig> Players = [];
+    readonly List<ViewRig> owned = [];
     readonly string? rules;
     long last = Stopwatch.GetTimestamp();
 
-    public CoopRig(string? rules = null, MasterLink? master = null)
+    public CoopRig(string? rules = null)
     {
         this.rules = rules;
-        Srv = new NetServer(Balance.FromJson(rules ?? ViewRig.RulesText), ViewRig.NetHash, T, master, l => { lock (Log) Log.Add(l); }, Speed);
+        Srv = new NetServer(Balance.FromJson(rules ?? ViewRig.RulesText), ViewRig.NetHash, T, null, l => { lock (Log) Log.Add(l); }, Speed);
         Srv.Listen(0);
     }
 
@@ -50,10 +51,20 @@ sealed class CoopRig : IDisposable
         r.V.autoPlay = bot;
         r.V.chapter = 1;
         Add(r);
+        owned.Add(r);
         return r;
     }
 
+    /// <summary>A client framed with the room; its owner disposes it.</summary>
     public void Add(ViewRig r) => Players.Add(r);
+
+    /// <summary>The server's link to a meta server, announcing this server's port.</summary>
+    public MasterLink Master(string url, string key)
+    {
+        var m = new MasterLink(url, key, "127.0.0.1", Port, Srv.B) { Log = l => { lock (Log) Log.Add("мастер: " + l); } };
+        Srv.Master = m;
+        return m;
+    }
 
     public void Frame()
     {
@@ -96,7 +107,7 @@ sealed class CoopRig : IDisposable
     public void Dispose()
     {
         // The rigs installed their loops' contexts one over the other: undone in reverse.
-        for (int i = Players.Count - 1; i >= 0; i--) Players[i].Dispose();
+        for (int i = owned.Count - 1; i >= 0; i--) owned[i].Dispose();
         Srv.Stop();
         T.Dispose();
     }

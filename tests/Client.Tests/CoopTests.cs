@@ -274,3 +274,67 @@ public class CoopRoomTests
         Assert.False(b.V.online);
     }
 }
+
+/// <summary>The test ground's own room server: on the loopback interface only, and a port already taken is no obstacle.</summary>
+[Collection("engine log")]
+public class CoopServerStartTests
+{
+    [Fact]
+    public void ARoomCreatedOnThisMachineGetsAServerOnTheLoopbackOnly()
+    {
+        using var room = new CoopRig();
+        var a = new ViewRig().WithNet(CoopRig.Speed);
+        room.Add(a);
+        a.V.useProg = false;
+        int port = FreeUdpPort();
+        a.V.netAddr = "localhost:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        a.V.NetGo(true);
+        var srv = a.Net!.Srv;
+        Assert.NotNull(srv);
+        Assert.Equal(port, srv.Port);
+        room.Until(() => a.V.Cl!.State == NetState.Lobby, "лобби на своём сервере");
+        // Another interface of the machine still has the port free: the server is not on 0.0.0.0.
+        var outer = System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces()
+            .SelectMany(n => n.GetIPProperties().UnicastAddresses).Select(u => u.Address)
+            .FirstOrDefault(ip => ip.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork && !System.Net.IPAddress.IsLoopback(ip));
+        if (outer != null)
+        {
+            using var probe = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork,
+                System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
+            probe.Bind(new System.Net.IPEndPoint(outer, port));
+        }
+    }
+
+    [Fact]
+    public void APortTakenByARunningServerIsLoggedAndTheClientJoinsThatServer()
+    {
+        using var room = new CoopRig();
+        var a = new ViewRig().WithNet(CoopRig.Speed);
+        room.Add(a);
+        a.V.useProg = false;
+        a.V.netAddr = room.Addr;
+        string log = Path.Combine(a.Dir, "engine.log");
+        EngineLog.Main.ToFile(log);
+        try
+        {
+            a.V.NetGo(true);
+        }
+        finally
+        {
+            EngineLog.Main.ToFile(null);
+        }
+        Assert.Null(a.Net!.Srv);
+        Assert.Contains(File.ReadAllLines(log), l => l.StartsWith("TARNOKNET сервер не поднят: ", StringComparison.Ordinal));
+        room.Until(() => a.V.Cl!.State == NetState.Lobby, "лобби на уже запущенном сервере");
+        Assert.Equal(1, room.Srv.Rooms.Rooms.Count);
+    }
+
+    // A port nothing listens on a moment ago; the server below takes it at once.
+    static int FreeUdpPort()
+    {
+        using var s = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork,
+            System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
+        s.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        return ((System.Net.IPEndPoint)s.LocalEndPoint!).Port;
+    }
+}
