@@ -8,7 +8,7 @@ public sealed partial class TarnokView
 {
     public override void Update()
     {
-        if (uiRole != null) NetUiStep();
+        if (uiRole != null && NetUiStep()) return;
         if (shot != null) SelfTestTick();
         NetWatch();
         // A co-op round can end before its simulation was adopted (its start and end in one

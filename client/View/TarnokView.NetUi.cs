@@ -50,11 +50,15 @@ public sealed partial class TarnokView
         }
     }
 
-    /// <summary>One step of the co-op self-test, each frame while it runs.</summary>
-    public void NetUiStep()
+    /// <summary>
+    /// One step of the co-op self-test, each frame while it runs. True holds the rest of this
+    /// frame's update: a joiner that fills the room gets its lobby and its start in one poll and
+    /// would never show the lobby, so the lobby stays for one frame, the frame of its shot.
+    /// </summary>
+    public bool NetUiStep()
     {
         double now = P.Clock.RealTime;
-        if (now < uiAt) return;
+        if (now < uiAt) return false;
         if (!online)
         {
             if (uiRole == "create") NetGo(true);
@@ -64,19 +68,18 @@ public sealed partial class TarnokView
                 NetGo(false);
             }
             else uiAt = now + UiPoll;
-            return;
+            return false;
         }
         var c = Cl;
         switch (c?.State)
         {
             case NetState.Lobby:
                 if (uiRole == "create" && !File.Exists(uiCode)) WriteCode(c.Code);
-                if (!uiLobby)
-                {
-                    uiLobby = true;
-                    Scr.Screenshot(uiShot!.Replace(".png", "-lobby.png", StringComparison.Ordinal));
-                }
+                LobbyShot();
                 break;
+            case NetState.Play when !uiLobby && netOpen:
+                LobbyShot();
+                return true;
             case NetState.Play when S != null && S == c.Game?.S:
                 EngineLog.Info(F(LogTag.NetUi + " бой идёт, полоса {0}, код {1}", me, c.Code));
                 shot = uiShot;
@@ -87,6 +90,14 @@ public sealed partial class TarnokView
                 NetUiFail(c.Error);
                 break;
         }
+        return false;
+    }
+
+    void LobbyShot()
+    {
+        if (uiLobby) return;
+        uiLobby = true;
+        Scr.Screenshot(uiShot!.Replace(".png", "-lobby.png", StringComparison.Ordinal));
     }
 
     void NetUiFail(string why)

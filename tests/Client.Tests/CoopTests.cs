@@ -338,3 +338,52 @@ public class CoopServerStartTests
         return ((System.Net.IPEndPoint)s.LocalEndPoint!).Port;
     }
 }
+
+/// <summary>What "-netui" sets up before its first step, and the joiner's look for the code file.</summary>
+public class NetUiSwitchTests
+{
+    [Fact]
+    public void TheCreatorRemovesAStaleCodeFileAtOnce()
+    {
+        using var dir = new TempDir();
+        string code = dir.File("code");
+        File.WriteAllText(code, "OLD123");
+        using var rig = new ViewRig(args: ["-netui", "create", code, dir.File("a.png"), "9000"]);
+        Assert.False(File.Exists(code));
+        Assert.Equal("create", rig.V.uiRole);
+        Assert.Equal("127.0.0.1:9000", rig.V.netAddr);
+        Assert.True(rig.V.autoPlay && rig.V.testMenu);
+        Assert.IsType<MemoryStore>(rig.V.store);
+    }
+
+    [Theory]
+    [InlineData("-netui")]
+    [InlineData("-netui", "join")]
+    [InlineData("-netui", "join", "code")]
+    public void TooFewValuesStartNothingButShowTheTestGround(params string[] args)
+    {
+        using var rig = new ViewRig(args: args);
+        Assert.Null(rig.V.uiRole);
+        Assert.True(rig.V.testMenu);
+    }
+
+    [Fact]
+    public void TheJoinerLooksForTheCodeEveryThirdOfASecondAndJoinsItTrimmed()
+    {
+        using var dir = new TempDir();
+        string code = dir.File("code");
+        using var rig = new ViewRig(args: ["-netui", "join", code, dir.File("b.png"), "1"]).WithNet();
+        rig.Frame(1.9);
+        Assert.False(rig.V.online);
+        rig.Frame(0.2);   // 2 s: the first look, no file yet
+        Assert.False(rig.V.online);
+        Assert.Equal(rig.Now + 0.3, rig.V.uiAt, 6);
+        File.WriteAllText(code, " qw12er\n");
+        rig.Frame(0.1);
+        Assert.False(rig.V.online);   // not before the next look
+        rig.Frame(0.25);
+        Assert.True(rig.V.online && rig.V.netOpen);
+        Assert.Equal("qw12er", rig.V.netCode);
+        Assert.Equal(NetState.Connecting, rig.V.Cl!.State);
+    }
+}
