@@ -234,14 +234,14 @@ static class LoadBench
         long b0 = GC.GetAllocatedBytesForCurrentThread();
         for (int k = 0; k < 5; k++)
         {
-            var sw = Stopwatch.StartNew();
+            long t0 = Stopwatch.GetTimestamp();
             for (uint i = 0; i < N; i++)
             {
                 cmd.Seq = i;
                 w.Msg(in cmd);
                 h.Dispatch(1, w.A, 0, w.N);
             }
-            ns = Math.Min(ns, sw.Elapsed.TotalMilliseconds * 1e6 / N);
+            ns = Math.Min(ns, Stopwatch.GetElapsedTime(t0).TotalMilliseconds * 1e6 / N);
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
         if (got.Seq != N - 1) throw new InvalidOperationException("разбор не дошёл");
