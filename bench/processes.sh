@@ -2,8 +2,9 @@
 # Real processes on one machine, by hand on a Release build (never by the tests): one room
 # server and 8 rooms of 5 test bots each, every process at speed 1 for 90 s of host time
 # ("-maxtime 90"), each room's creator passing its code to its four joiners through a code file
-# of its own. Prints the server's FINAL line and a summary of the bots' END lines (median and
-# largest of each figure over the bots).
+# of its own. Prints the server's STAT lines (each with the tick figures of its 30 s) and its
+# FINAL line, and a summary of the bots' END lines (median and largest of each figure over the
+# bots).
 #
 #   bench/processes.sh              the server's bots play every lane (-serverbots -noproxy)
 #   bench/processes.sh -lag 150     the clients' bots play, through test relays with 150 ms
@@ -44,6 +45,7 @@ for r in $(seq 1 $rooms); do
 done
 wait
 
+grep "^TARNOKNET STAT " "$tmp/srv.log"
 grep "^TARNOKNET FINAL " "$tmp/srv.log" || { echo "нет строки FINAL:" >&2; cat "$tmp/srv.log" >&2; }
 cat "$tmp"/b*/out.log | grep "^TARNOKNET END " | awk '
   {
