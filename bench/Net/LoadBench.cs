@@ -113,7 +113,7 @@ static class LoadBench
             ticks.Length, (double)m.TickBytes / ticks.Length, (double)m.JournalBytes / ticks.Length, m.Journals,
             (double)m.StatBytes / ticks.Length, m.Stats, (double)(m.TickBytes - m.JournalBytes - m.StatBytes) / ticks.Length,
             m.TickAllocs, m.TickMax, (double)m.PollBytes / ticks.Length));
-        Console.WriteLine(string.Format(Inv, "  CmdMsg запись и разбор: {0:0.0} нс за пару, {1:0} в секунду, {2} байт (цель: не больше 100 нс, 0 байт)",
+        Console.WriteLine(string.Format(Inv, "  CmdMsg запись и разбор: {0:0.0} нс за пару (лучшая из 5 серий), {1:0} в секунду, {2} байт (цель: не больше 100 нс, 0 байт)",
             codec.Ns, 1e9 / codec.Ns, codec.Bytes));
         foreach (var l in lines)
             if (l.StartsWith("STAT", StringComparison.Ordinal)) Console.WriteLine("  " + l);
@@ -229,15 +229,20 @@ static class LoadBench
             w.Msg(in cmd);
             h.Dispatch(1, w.A, 0, w.N);
         }
+        // The quickest of five batches: a shared machine puts other work into some of them.
+        double ns = double.MaxValue;
         long b0 = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        for (uint i = 0; i < N; i++)
+        for (int k = 0; k < 5; k++)
         {
-            cmd.Seq = i;
-            w.Msg(in cmd);
-            h.Dispatch(1, w.A, 0, w.N);
+            long t0 = Stopwatch.GetTimestamp();
+            for (uint i = 0; i < N; i++)
+            {
+                cmd.Seq = i;
+                w.Msg(in cmd);
+                h.Dispatch(1, w.A, 0, w.N);
+            }
+            ns = Math.Min(ns, Stopwatch.GetElapsedTime(t0).TotalMilliseconds * 1e6 / N);
         }
-        double ns = sw.Elapsed.TotalMilliseconds * 1e6 / N;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
         if (got.Seq != N - 1) throw new InvalidOperationException("разбор не дошёл");
         return (ns, bytes);

@@ -37,23 +37,15 @@ public class FrontMasterTests : IClassFixture<Live>
             (Create(2, ticket: "no-such-ticket"), Refusal.Of("", "билет не найден")),
             (Join("abc123", ticket: used.Ticket), Refusal.Of("abc123", "билет уже использован")),
         ];
-        foreach (var (send, get) in cases.Take(4))
-        {
-            c.Send(send);
-            rig.Until(() => c.Lobbies.Count > 0, "отказ");
-            Assert.Equal(get, c.Last);
-            c.Lobbies.Clear();
-        }
-        Assert.Empty(rig.S.Rooms.Rooms);
-
-        // A second client for the master's refusals: one connection sends at most four joins.
+        // One connection sends at most four joins: a second client takes the master's refusals.
         var d = rig.Up(1)[0];
-        foreach (var (send, get) in cases.Skip(4))
+        for (int i = 0; i < cases.Length; i++)
         {
-            d.Send(send);
-            rig.Until(() => d.Lobbies.Count > 0, "отказ мастера");
-            Assert.Equal(get, d.Last);
-            d.Lobbies.Clear();
+            var (cli, (send, get)) = (i < 4 ? c : d, cases[i]);
+            cli.Send(send);
+            rig.Until(() => cli.Lobbies.Count > 0, "отказ " + i);
+            Assert.Equal(get, cli.Last);
+            cli.Lobbies.Clear();
         }
         Assert.Empty(rig.S.Rooms.Rooms);
         Assert.Equal(0, c.Downs + d.Downs);
