@@ -19,6 +19,9 @@ public sealed partial class NetHost
     // The time limit has passed: the quit no longer waits for results in delivery.
     bool hardStop;
 
+    /// <summary>Where the ticketed bot's account folder goes: the temporary folder (a test gives its own).</summary>
+    internal string TempRoot = Paths.Temp;
+
     /// <summary>The headless role's switches; null until <see cref="Headed"/>.</summary>
     public Switches? Role => sw;
 
@@ -94,7 +97,7 @@ public sealed partial class NetHost
     {
         try
         {
-            var acc = new Account(s.Master, Path.Combine(Paths.Temp, "tarnok-bot-" + Guid.NewGuid().ToString("N")));
+            var acc = new Account(s.Master, Path.Combine(TempRoot, "tarnok-bot-" + Guid.NewGuid().ToString("N")));
             await acc.Login("бот-" + s.IdxText);
             var t = await acc.Start("chapter", 1, null, true);
             if (t == null)

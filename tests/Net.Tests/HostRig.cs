@@ -32,6 +32,8 @@ sealed class HostRig : IDisposable
     }
 
     public readonly List<One> Hosts = [];
+    /// <summary>The hosts' temporary folder: a ticketed bot's account folder goes here.</summary>
+    public readonly TempDir Tmp = new();
     readonly double? dt;
     double fake;
 
@@ -44,6 +46,7 @@ sealed class HostRig : IDisposable
         var clock = dt is { } d ? new Clock(() => fake) : new Clock();
         var loop = new HeadlessLoop(clock) { TargetFps = 0 };
         var one = new One { Loop = loop, H = new NetHost(Rules) };
+        one.H.TempRoot = Tmp.Dir;
         one.H.Log = l =>
         {
             one.Log.Add(l);
@@ -87,5 +90,6 @@ sealed class HostRig : IDisposable
     {
         foreach (var o in Hosts)
             if (!o.Ended) o.H.OnQuit();
+        Tmp.Dispose();
     }
 }

@@ -134,3 +134,32 @@ public class HostTests
         }
     }
 }
+
+/// <summary>The ticketed start against the real meta server, started in-process on a free port.</summary>
+[Collection(RoomCollection.Name)]
+public class HostMasterTests : IClassFixture<Live>
+{
+    readonly Live s;
+
+    public HostMasterTests(Live s) => this.s = s;
+
+    [Fact]
+    public void ATicketedBotCreatesItsRoomAndAFakeTicketEndsWithTheMastersRefusal()
+    {
+        using var dir = new TempDir();
+        using var rig = new HostRig();
+        Func<string, string?> env = k => k == "TARNOK_SRV_KEY" ? Live.Key : null;
+        var srv = rig.Start(["-server", "-master", s.Url], env, h => h.StartServer(Switches.Loopback, 0));
+        string to = "127.0.0.1:" + srv.H.Srv!.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var a = rig.Start(["-netbot", to, "-master", s.Url, "-need", "2", "-codefile", dir.File("code")]);
+        var c = rig.Start(["-netbot", to, "-master", s.Url, "-need", "2", "-idx", "7", "-faketicket", "1"]);
+        rig.Until(() => a.Has("код комнаты") && c.Ended, "комната с билетом и отказ без него");
+
+        Assert.StartsWith("билет получен m=", a.Line("билет получен"), StringComparison.Ordinal);
+        Assert.Equal("мастер-сервер " + s.Url, srv.Line("мастер-сервер"));
+        Assert.Equal("FAILED билет не найден", c.Line("FAILED"));
+        Assert.Single(srv.H.Srv.Rooms.Rooms);
+        // Each bot's account folder is its own.
+        Assert.Equal(2, Directory.GetDirectories(rig.Tmp.Dir, "tarnok-bot-*").Length);
+    }
+}
