@@ -173,6 +173,10 @@ public class CoopRoomTests
         Assert.Equal([1], subs);
         a.Look();
         Assert.True(a.Drew("полоса соседа 2"));
+        // The flat field shows only the viewed lane's zombies, two discs each.
+        room.Until(() => a.V.S!.Zombies.Any(z => z.Alive && z.Lane == 1) && a.V.S.Zombies.Any(z => z.Alive && z.Lane == 0), "зомби на обеих полосах");
+        a.Look();
+        Assert.Equal(2 * a.V.S!.Zombies.Count(z => z.Alive && z.Lane == 1), a.Back.Ops.Count(o => o.Tex == a.V.dot.Id));
         var tip = a.Button("Подкинуть 20");
         Assert.Equal(new Rect(R.X + R.W - 124, R.Y + 38, 124, 34), tip.R);
         // The bot earns; the tip button acts exactly while the rules let the lane tip.
@@ -213,6 +217,14 @@ public class CoopRoomTests
         room.Until(() => sent.Any(c => c.T == CmdType.Shoot), "выстрел");
         b.In.Up();
         Assert.All(sent.Where(c => c.T == CmdType.Shoot), c => Assert.Equal(0, c.Help));
+        // Viewing the neighbour of lane 0, shots help it: Help is its lane + 1.
+        sent.Clear();
+        room.Click(b, $"П1 {b.V.S!.AliveOn(0)}");
+        Assert.Equal(0, b.V.look);
+        b.At(R.X - 20, R.Y + 60).In.Down();
+        room.Until(() => sent.Any(c => c.T == CmdType.Shoot), "выстрел в помощь");
+        b.In.Up();
+        Assert.All(sent.Where(c => c.T == CmdType.Shoot), c => Assert.Equal(1, c.Help));
     }
 
     [Fact]
