@@ -11,8 +11,6 @@ public sealed partial class TarnokView
 {
     /// <summary>Seconds from start-up to the first step, and between the joiner's looks for the code file.</summary>
     public const double UiWait = 2, UiPoll = 0.3;
-    /// <summary>The code file is read at most this far: a room code is 6 characters.</summary>
-    const int CodeFileMax = 64;
 
     public string? uiRole, uiCode, uiShot;
     public double uiAt;
@@ -62,7 +60,7 @@ public sealed partial class TarnokView
         if (!online)
         {
             if (uiRole == "create") NetGo(true);
-            else if (ReadCode(uiCode!) is { } code)
+            else if (NetHost.ReadCode(uiCode!) is { } code)
             {
                 netCode = code;
                 NetGo(false);
@@ -119,24 +117,6 @@ public sealed partial class TarnokView
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             NetUiFail("код комнаты не записан в " + uiCode + ": " + e.Message);
-        }
-    }
-
-    /// <summary>The file's text, trimmed; null while it is missing, unreadable or longer than a code can be.</summary>
-    static string? ReadCode(string file)
-    {
-        try
-        {
-            if (!File.Exists(file)) return null;
-            using var f = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            var buf = new byte[CodeFileMax + 1];
-            int n = 0, got;
-            while (n < buf.Length && (got = f.Read(buf, n, buf.Length - n)) > 0) n += got;
-            return n > CodeFileMax ? null : Encoding.UTF8.GetString(buf, 0, n).Trim();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            return null;
         }
     }
 }

@@ -295,9 +295,7 @@ public class CoopServerStartTests
     public void ARoomCreatedOnThisMachineGetsAServerOnTheLoopbackOnly()
     {
         using var room = new CoopRig();
-        var a = new ViewRig().WithNet(CoopRig.Speed);
-        room.Add(a);
-        a.V.useProg = false;
+        var a = room.Player();
         int port = FreeUdpPort();
         a.V.netAddr = "localhost:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture);
         a.V.NetGo(true);
@@ -321,10 +319,7 @@ public class CoopServerStartTests
     public void APortTakenByARunningServerIsLoggedAndTheClientJoinsThatServer()
     {
         using var room = new CoopRig();
-        var a = new ViewRig().WithNet(CoopRig.Speed);
-        room.Add(a);
-        a.V.useProg = false;
-        a.V.netAddr = room.Addr;
+        var a = room.Player();
         string log = Path.Combine(a.Dir, "engine.log");
         EngineLog.Main.ToFile(log);
         try
