@@ -135,6 +135,8 @@ public sealed partial class TarnokView
         if (!online || Cl is not { State: NetState.Play, Game: { } g } c || g.S == S) return;
         S = g.S;
         g.Shown = true;
+        // The room's chapter, which a joiner did not choose: the HUD names it.
+        chapter = S.Cfg.Chapter;
         me = look = c.Lane;
         saved = armStrike = false;
         tracers.Clear();

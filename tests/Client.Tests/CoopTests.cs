@@ -54,6 +54,7 @@ public class CoopRoomTests
         Assert.False(a.Drew("Начать"));   // alone in the room
 
         b.V.netCode = " " + code.ToLowerInvariant() + " ";
+        b.V.chapter = 4;   // the room's chapter is the creator's
         room.Click(b, "Войти");
         room.Until(() => Lobby(b) && a.V.Cl!.Players == 2, "второй игрок в комнате");
         a.Look();
@@ -74,6 +75,9 @@ public class CoopRoomTests
             Assert.False(v.menu || v.netOpen);
             Assert.Same(v.Cl!.Game!.S, v.S);
             Assert.Equal(2, v.S!.Lanes.Count);
+            Assert.Equal(1, v.chapter);
+            players[i].Look();
+            Assert.Contains(players[i].Texts, t => t.Text.StartsWith("Глава 1 · ", StringComparison.Ordinal));
         }
         room.Until(() =>
         {
