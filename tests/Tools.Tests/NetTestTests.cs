@@ -20,6 +20,8 @@ public sealed class NetTestTests : IDisposable
 
     [Theory]
     [InlineData(3, "--net", "2", "--seeds", "3")]
+    // Listed before "coop" in the mode order, the network test wins over it.
+    [InlineData(1, "--coop", "3", "--net", "2", "--seeds", "1")]
     [InlineData(2, "--net", "3", "--seeds", "2", "--dropat", "30", "--backin", "10")]
     // Past the room's window client 1 never returns; its lane is the bot's to the end.
     [InlineData(2, "--net", "2", "--seeds", "2", "--dropat", "30", "--backin", "25")]
