@@ -1,18 +1,24 @@
-using System.Text;
+using System.Reflection;
+using Tarnok.Net;
 
 namespace Tarnok.View;
 
-/// <summary>The text resources built into the program ("balance", "meta").</summary>
+/// <summary>
+/// The text resources built into the program ("meta", "horde-bench") and into the network
+/// library ("balance": the one copy the network host reads too, so that both hash it alike).
+/// </summary>
 public static class Packaged
 {
-    public static bool Has(string name) => typeof(Packaged).Assembly.GetManifestResourceInfo(name) != null;
+    static readonly Assembly[] Holders = [typeof(Packaged).Assembly, typeof(PackagedRules).Assembly];
+
+    public static bool Has(string name) => Array.Exists(Holders, a => a.GetManifestResourceInfo(name) != null);
 
     /// <summary>The resource's text; a missing resource raises with its name.</summary>
     public static string Text(string name)
     {
-        using var s = typeof(Packaged).Assembly.GetManifestResourceStream(name)
-            ?? throw new FileNotFoundException("в сборке нет ресурса «" + name + "»");
-        using var r = new StreamReader(s, new UTF8Encoding(false), detectEncodingFromByteOrderMarks: true);
-        return r.ReadToEnd();
+        foreach (var a in Holders)
+            if (a.GetManifestResourceStream(name) is { } s)
+                using (s) return PackagedRules.Read(s);
+        throw new FileNotFoundException("в сборке нет ресурса «" + name + "»");
     }
 }

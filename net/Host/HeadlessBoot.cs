@@ -2,7 +2,9 @@ namespace Tarnok.Net;
 
 /// <summary>
 /// Start-up of a process without screens. The client's entry asks <see cref="Wants"/> before it
-/// touches anything of the window, so a headless process never loads the graphics library.
+/// touches anything of the window, so a headless process never loads the graphics library;
+/// <see cref="Run"/> then makes the network host on a headless loop and lets it read the rest
+/// of the command line.
 /// </summary>
 public static class HeadlessBoot
 {
@@ -17,30 +19,27 @@ public static class HeadlessBoot
         return false;
     }
 
-    /// <summary>Runs the headless role named in the arguments; returns the process's exit code.</summary>
+    /// <summary>
+    /// Runs the headless role named in the arguments at 60 frames per second, its ordinary log
+    /// lines without stack traces; returns the process's exit code, 0 however the role ended.
+    /// </summary>
     public static int Run(IReadOnlyList<string> args)
     {
         Headless = true;
         EngineLog.Main.SetTrace(LogKind.Info, false);
         var loop = new HeadlessLoop { TargetFps = 60 };
-        loop.Add(new PendingRole(Role(args)));
-        return loop.Run();
-    }
-
-    static string Role(IReadOnlyList<string> args)
-    {
-        foreach (var a in args)
-            if (a == "-server" || a == "-netbot") return a;
-        return "";
-    }
-
-    /// <summary>Stands in for the network roles until they exist: says so and quits cleanly.</summary>
-    sealed class PendingRole(string role) : Behaviour
-    {
-        public override void Update()
+        NetHost host;
+        try
         {
-            EngineLog.Info(LogTag.Net, "роль " + role + " пока недоступна в этой сборке");
-            Loop.Quit(0);
+            host = NetHost.Make(loop);
         }
+        catch (Exception e)
+        {
+            // Rules that do not load are a broken build: said once, and the process ends.
+            EngineLog.Info(LogTag.Net, "FAILED правила не загружены: " + e.Message);
+            return 0;
+        }
+        host.Headed(args);
+        return loop.Run();
     }
 }

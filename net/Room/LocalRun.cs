@@ -12,8 +12,7 @@ public static class LocalRun
     /// <summary>
     /// The result hash of a round of n lanes of one profile at multiplier m, in the chapter
     /// and with the seed given, with lag compensation and nothing else (no kit, no build, no
-    /// overrides), played by one bot per lane seeded with the round seed, every lane spending
-    /// its points itself as a server-bot seat does, until it is over or 1200 s have passed.
+    /// overrides), played as <see cref="Hash(Balance, RoundConfig)"/> plays it.
     /// Runs on any thread: it reads only the rules and owns its simulation.
     /// </summary>
     public static string HashLocal(Balance b, ulong seed, string profile, double m, int chapter, int n)
@@ -21,14 +20,28 @@ public static class LocalRun
         ArgumentNullException.ThrowIfNull(b);
         var cfg = new RoundConfig { Chapter = chapter, Seed = seed, LagComp = true };
         for (int i = 0; i < n; i++) cfg.Lanes.Add(new LaneSetup { Profile = profile, M = m });
+        return Hash(b, cfg);
+    }
+
+    /// <summary>
+    /// The result hash of a round of the given configuration played by one bot per lane seeded
+    /// with the round seed, every lane spending its points itself as a server-bot seat does,
+    /// until it is over or 1200 s have passed. The configuration is checked against the rules
+    /// first and only read.
+    /// </summary>
+    public static string Hash(Balance b, RoundConfig cfg)
+    {
+        ArgumentNullException.ThrowIfNull(b);
+        ArgumentNullException.ThrowIfNull(cfg);
         CfgCodec.Check(b, cfg);
         var s = new Sim(b, cfg) { RecordEvents = false };
         s.Events.Clear();
+        int n = s.Lanes.Count;
         var bots = new BotBrain[n];
         for (int i = 0; i < n; i++)
         {
             s.Lanes[i].AutoPoints = true;
-            bots[i] = new BotBrain(s, i, seed);
+            bots[i] = new BotBrain(s, i, cfg.Seed);
         }
         while (!s.Over && s.T < MaxT)
         {

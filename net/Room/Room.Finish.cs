@@ -16,6 +16,9 @@ public sealed partial class Room
     /// <summary>The replay check has started and not yet been polled to its end.</summary>
     public bool Checking => replay != null;
 
+    /// <summary>The replay check has ended and waits for the next tick to take its verdict.</summary>
+    public bool ReplayReady => replay is { IsCompleted: true };
+
     /// <summary>
     /// The result hash of a simulation's current state, 16 lower-case hex digits: time, gate,
     /// win, then per lane cash, kills, experience, mana, shots and income, then per living

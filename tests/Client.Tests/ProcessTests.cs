@@ -1,3 +1,7 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+
 namespace Tarnok.Tests;
 
 /// <summary>Runs the built client as a process: each run under a time-out with its own data folder.</summary>
@@ -9,17 +13,29 @@ public class ProcessTests
         return Proc.Run(Proc.Dotnet, [Proc.ClientDll, .. args], data.Dir, env, 60);
     }
 
+    // A port free a moment ago for the server; the bot's server is port 1, where nothing listens.
+    static string[] RoleArgs(string role) => role == "-server"
+        ? ["-server", "-port", FreeUdpPort().ToString(CultureInfo.InvariantCulture), "-maxtime", "2"]
+        : ["-netbot", "127.0.0.1:1"];
+
+    static int FreeUdpPort()
+    {
+        using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)s.LocalEndPoint!).Port;
+    }
+
     [Theory]
-    [InlineData("-server")]
-    [InlineData("-netbot")]
-    public void HeadlessRolesNeverLoadTheGraphicsLibrary(string role)
+    [InlineData("-server", "TARNOKNET FINAL wall=")]
+    [InlineData("-netbot", "TARNOKNET FAILED сервер не отвечает")]
+    public void HeadlessRolesNeverLoadTheGraphicsLibrary(string role, string ends)
     {
         if (!OperatingSystem.IsLinux()) return;
         // The dynamic loader lists every library it opens; Raylib's must not be among them.
-        var (code, output, err) = Run(new() { ["DISPLAY"] = null, ["LD_DEBUG"] = "libs" }, role, "-port", "7777");
+        var (code, output, err) = Run(new() { ["DISPLAY"] = null, ["LD_DEBUG"] = "libs" }, RoleArgs(role));
         Assert.Equal(0, code);
-        Assert.Contains("TARNOKNET", output, StringComparison.Ordinal);
-        Assert.Contains(role, output, StringComparison.Ordinal);
+        Assert.Contains(ends, output, StringComparison.Ordinal);
+        Assert.EndsWith("TARNOKNET выход", output.TrimEnd(), StringComparison.Ordinal);
         Assert.Contains("libcoreclr", err, StringComparison.Ordinal);   // the loader's listing did come
         Assert.DoesNotContain("raylib", err, StringComparison.OrdinalIgnoreCase);
     }

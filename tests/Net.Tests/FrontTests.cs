@@ -122,7 +122,8 @@ public class FrontTests
         rig.Until(() => a.Lobbies.Count == 1, "лобби");
         b.Send(Join(a.Last.Code!, bot: true));
         var room = rig.RoomOf(a) ?? throw new InvalidOperationException("нет комнаты");
-        rig.Until(() => rig.S.RoomsDone == 1, "конец и проверка");
+        // The local check can come back before the clients have read their end messages.
+        rig.Until(() => rig.S.RoomsDone == 1 && a.Ends.Count > 0 && b.Ends.Count > 0, "конец и проверка");
 
         Assert.Single(a.Ends);
         Assert.Single(b.Ends);

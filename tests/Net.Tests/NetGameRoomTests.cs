@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Tarnok.Core;
 using Tarnok.Net;
+using Pipe = Tarnok.Bot.NetTest.Pipe;
 
 namespace Tarnok.Tests;
 

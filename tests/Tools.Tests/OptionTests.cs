@@ -52,6 +52,9 @@ public sealed class OptionTests : ToolFolder
     [InlineData("--players: «6» не подходит; " + Lanes, "--points", "--players", "6")]
     [InlineData("--snap: «0» не подходит; нужно целое число от 1 до 10000", "--kits", "1:0:1", "--snap", "0")]
     [InlineData("--loss: «200» не подходит; нужно число от 0 до 100, точка или запятая", "--net", "--loss", "200")]
+    // A room cannot send a frame less often than every step.
+    [InlineData("--every: «0» не подходит; нужно целое число от 1 до 1000", "--net", "--every", "0")]
+    [InlineData("--every: «-2» не подходит; нужно целое число от 1 до 1000", "--net", "--every", "-2")]
     [InlineData("--chain: «ftp://host» не подходит; нужно адрес http:// или https://", "--chain", "ftp://host")]
     // Kit specs and tweaks.
     [InlineData("--kits: нет значения; " + Kits, "--kits")]

@@ -86,18 +86,6 @@ public sealed class RunTests : ToolFolder
         Assert.DoesNotContain(lines, l => l.StartsWith("время прогона", StringComparison.Ordinal));
     }
 
-    [Theory]
-    [InlineData("net")]
-    public void ModesWithoutTheirSubsystemSaySoAndRunNothing(string mode)
-    {
-        var lines = new List<string>();
-        // Listed before "coop" in the mode order, so it wins over it, and nothing is played.
-        var e = Assert.Throws<NotSupportedException>(() =>
-            BotRunner.Run(["--coop", "--" + mode], lines.Add, work.Dir, home.Dir));
-        Assert.Contains("--" + mode, e.Message, StringComparison.Ordinal);
-        Assert.Single(lines);
-    }
-
     [Fact]
     public void NoMetaFailsBeforeAnyMode()
     {

@@ -51,7 +51,7 @@ public static partial class BotRunner
 
         var B = Balance.FromJson(ReadDoc(Path.Combine(work, balPath), balPath, "balance"), sets);
         var M = LoadMeta(a.Get("meta", ""), Path.Combine(work, balPath), work, home);
-        if (mode is not ("chain" or "net")) Options.CheckNames(a, mode, B, M);
+        if (mode != "chain") Options.CheckNames(a, mode, B, M);
         int seeds = a.Int("seeds", 200);
         int seed0 = a.Int("seed0", 1);
         var clock = Stopwatch.StartNew();
@@ -77,6 +77,8 @@ public static partial class BotRunner
                 return Horde.Run(B, a, M, over, seed0, print, dt, work);
             case "check":
                 return Check.Run(B, M, print);
+            case "net":
+                return NetTest.Run(B, M, a, print, cores);
             case "chain":
                 return RunChain(B, a, work, print);
             case "hash":
@@ -98,7 +100,7 @@ public static partial class BotRunner
                 PlainSeries(B, a, over, seeds, seed0, dt, cores, print);
                 break;
             default:
-                throw NotBuilt(mode);
+                throw new InvalidOperationException("режим --" + mode + " не разобран");
         }
 
         print(string.Format(Inv, "время прогона {0:0.0} с", clock.Elapsed.TotalSeconds));
@@ -121,10 +123,6 @@ public static partial class BotRunner
             : Path.Combine(Path.GetTempPath(), "tarnok-chain-" + Guid.NewGuid().ToString("N"));
         return Chain.Run(B, a.Get("chain", ChainUrl), a.Get("key", ""), db, dir, a.Has("full"), print);
     }
-
-    /// <summary>The refusal of a mode whose subsystem this build does not have yet.</summary>
-    internal static NotSupportedException NotBuilt(string what) =>
-        new("режим --" + what + " в этой сборке пока не работает: его подсистемы ещё нет");
 
     /// <summary>Every value of option k split at its first "=", in order.</summary>
     internal static List<(string Path, string Value)> Pairs(Args a, string k)

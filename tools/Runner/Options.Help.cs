@@ -15,7 +15,7 @@ public static partial class Options
         ("--points", "точки модели на снимках (--snap, --players — полос в кооп-строках)"),
         ("--horde [ПОЛОС]", "бенчмарк шага ядра на одном ядре (--chapter, --seeds, --m, --tweak, --path, --snap, --from, --dumpkit)"),
         ("--check", "самопроверка правил на загруженных документах: строка на пункт, код 1, если пункт не прошёл"),
-        ("--net [ИГРОКОВ]", "сетевой тест (--rtt, --loss, --every, --norewind, --serverbots, --dropat, --backin, --kitsnap, --trace, --diag); в этой сборке его нет"),
+        ("--net [ИГРОКОВ]", "сетевой тест в одном процессе, по умолчанию 2 игрока (--rtt, --loss, --every, --norewind, --serverbots, --dropat, --backin, --kitsnap, --path, --snap, --profile, --m, --chapter, --trace, --diag); код 1, если раунд разошёлся"),
         ("--coop [ПОЛОС]", "кооп-серия (--profile, --m, --chapter; по умолчанию 5 полос)"),
         ("--campaign [ЛЕСТНИЦА]", "кампания ботов по десяти главам (--players, --progress)"),
         ("--chapters", "таблица глав 1–10 и вольной обороны (--profile, --m)"),

@@ -5,21 +5,21 @@ namespace Tarnok.Bot;
 
 // The checks that need the loaded documents: the names an option gives (profiles, ladders,
 // chapters, skills, mercenaries, kit tweaks) must be the rules' own, so that no round fails on
-// them halfway through a run. Modes this build does not have are refused later as they are.
+// them halfway through a run.
 public static partial class Options
 {
     /// <summary>The profile a mode plays when "--profile" is not given; null for modes without the option.</summary>
     static string? DefaultProfile(string? mode) => mode switch
     {
         null or "trace" or "chapters" => "новичок",
-        "coop" => "средний ранний",
+        "coop" or "net" => "средний ранний",
         _ => null,
     };
 
     /// <summary>The chapter a mode plays when "--chapter" is not given; null for modes without the option.</summary>
     static int? DefaultChapter(string? mode) => mode switch
     {
-        null or "trace" or "coop" => 0,
+        null or "trace" or "coop" or "net" => 0,
         "horde" => 10,
         _ => null,
     };
@@ -54,6 +54,9 @@ public static partial class Options
                 LadderOf("points", "средний", B);
                 Profile(a, "points", "новичок", B);
                 Profile(a, "points", "средний голый", B);
+                break;
+            case "net" when a.Has("kitsnap"):
+                LadderOf("path", a.Get("path", "средний"), B);
                 break;
             case "horde":
                 LadderOf("path", a.Get("path", "средний"), B);
