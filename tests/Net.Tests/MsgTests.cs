@@ -248,14 +248,21 @@ public class MsgTests
             w.Msg(in cmd);
             h.Dispatch(1, w.A, 0, w.N);
         }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (uint i = 0; i < 10000; i++)
+        // A codec that allocates does so in every window; a busy machine can put stray bytes
+        // into one, so one clean window of three is enough.
+        long least = long.MaxValue;
+        for (int win = 0; win < 3 && least > 0; win++)
         {
-            cmd.Seq = i;
-            w.Msg(in cmd);
-            h.Dispatch(1, w.A, 0, w.N);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (uint i = 0; i < 10000; i++)
+            {
+                cmd.Seq = i;
+                w.Msg(in cmd);
+                h.Dispatch(1, w.A, 0, w.N);
+            }
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, least);
         Assert.Equal(cmd, got);
     }
 

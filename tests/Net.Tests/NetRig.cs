@@ -41,11 +41,7 @@ static class NetRig
         }
     }
 
-    /// <summary>A UDP port on the loopback address where nothing listens.</summary>
-    public static int ClosedUdpPort()
-    {
-        using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)s.LocalEndPoint!).Port;
-    }
+    /// <summary>A UDP port on the loopback address where nothing listens. Port 1 is never
+    /// handed out as a free port, so a server started by a parallel test cannot take it.</summary>
+    public static int ClosedUdpPort() => 1;
 }
