@@ -152,6 +152,8 @@ public class CoopRoomTests
         a.V.autoPlay = false;   // the view's pointer acts; the client's bot still plays the lane
 
         room.For(0.3);
+        // No frame runs between the passes below: the alarms are the test's own.
+        g.Rep.AlarmMask = 0;
         a.Look();
         var s = a.V.S!;
         var R = a.V.AvatarsR();
@@ -170,7 +172,6 @@ public class CoopRoomTests
         a.Look();
         var face = a.Button($"П2 {s.AliveOn(1)}").Face;
         Assert.Equal(s.T % 0.6 < 0.3 ? face0 * TarnokView.Alarm : face0, face);
-        g.Rep.AlarmMask = 0;
 
         room.Click(a, $"П2 {s.AliveOn(1)}");
         Assert.Equal(1, a.V.look);
