@@ -22,6 +22,7 @@ sealed class FloorGpu(RaylibGpu real) : IGpu
         out vec3 fragToEye;
         out vec4 fragKind;
         out float fragRegion;
+        out vec3 fragPos;
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
@@ -30,6 +31,7 @@ sealed class FloorGpu(RaylibGpu real) : IGpu
             fragUv = vertexTexCoord;
             fragKind = _Kind;
             fragRegion = 0.0;
+            fragPos = world.xyz;
             gl_Position = uProj * uView * world;
         }
         """;
@@ -39,6 +41,7 @@ sealed class FloorGpu(RaylibGpu real) : IGpu
     readonly Dictionary<Mat, Mat> plain = [];
 
     public int Mesh(MeshData m) => real.Mesh(m);
+    public void Free(int mesh) => real.Free(mesh);
     public int Texture(TexData t) => real.Texture(t);
     public int Shader(string name, string vs, string fs) => real.Shader(name, vs, fs);
     public int Uniform(int sh, string name) => real.Uniform(sh, name);
@@ -55,7 +58,7 @@ sealed class FloorGpu(RaylibGpu real) : IGpu
     Mat PlainOf(Mat m)
     {
         if (plain.TryGetValue(m, out var p)) return p;
-        if (shader == -2) shader = real.Shader("plain", Vs, Tarnok.View.Packaged.Shader("zombie.frag") ?? "");
+        if (shader == -2) shader = real.Shader("plain", Vs, Tarnok.View.ViewAssets.Shader("zombie.frag") ?? "");
         p = new Mat(real, m.Name + " plain", shader);
         foreach (var u in m.U)
             if (u.Kind == Mat.Kind.Tex) p.SetTex(u.Name, u.Tex);

@@ -9,6 +9,9 @@ namespace Tarnok.View;
 public interface IGpu
 {
     int Mesh(MeshData m);
+
+    /// <summary>Releases an uploaded mesh; its handle is not used again.</summary>
+    void Free(int mesh);
     int Texture(TexData t);
 
     /// <summary>Compiles and links a program from GLSL 330 sources; −1 when any stage fails.</summary>

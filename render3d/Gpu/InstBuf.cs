@@ -23,6 +23,10 @@ public sealed class InstBuf(int cap)
         m[12] = x; m[13] = y; m[14] = z; m[15] = 1;
     }
 
+    /// <summary>Slot i: translation, any rotation and scale.</summary>
+    public void Put(int i, System.Numerics.Vector3 pos, System.Numerics.Quaternion rot, System.Numerics.Vector3 scale) =>
+        Rot3.Model(Mtx.AsSpan(16 * i, 16), pos, rot, scale);
+
     public void SetA(int i, float x, float y, float z, float w) => Set(A, i, x, y, z, w);
     public void SetB(int i, float x, float y, float z, float w) => Set(B, i, x, y, z, w);
 

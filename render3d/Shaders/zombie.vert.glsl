@@ -21,6 +21,7 @@ out vec3 fragNormal;
 out vec3 fragToEye;
 out vec4 fragKind;
 out float fragRegion;
+out vec3 fragPos;
 
 // The three rows of bone b's matrix at fractional row r, blended between floor(r) and floor(r) + 1.
 void rowsAt(int b, float r, out vec4 m0, out vec4 m1, out vec4 m2)
@@ -84,5 +85,6 @@ void main()
     fragUv = vertexTexCoord;
     fragKind = _Kind;
     fragRegion = region;
+    fragPos = world.xyz;
     gl_Position = uProj * uView * world;
 }

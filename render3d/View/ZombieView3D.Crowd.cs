@@ -236,7 +236,7 @@ public sealed partial class ZombieView3D
         float dz = trip ? -0.8f : 0.6f;
         float f = 7.31f * z.seed;
         pools.Add(new Pool(new Vector3(z.pos.X, 0, z.pos.Z + dz * z.scale), z.scale * (0.32f + 0.12f * (f - MathF.Floor(f))), 13 * z.seed, now));
-        while (pools.Count > 220) pools.RemoveAt(0);
+        TrimPools();
     }
 
     /// <summary>One frame of a dying zombie: its clip and the crossfade into it run on, overlays do not.</summary>

@@ -73,4 +73,22 @@ sealed class Rig
     }
 
     public ZombieView3D.ZS Of(Zombie z) => View.zs[z.Id];
+
+    /// <summary>The instanced draws of the bodies among a frame's draws, in order.</summary>
+    public static List<RecordingGpu.DrawRec> Bodies(List<RecordingGpu.DrawRec> draws) =>
+        draws.Where(d => d.Instanced && d.Mat.Name.StartsWith("Z3D_", StringComparison.Ordinal)).ToList();
+
+    /// <summary>Round soft spots of the shadows' colour in the frame's blob batch.</summary>
+    public static int Shadows(List<RecordingGpu.DrawRec> draws)
+    {
+        if (Blob(draws) is not RecordingGpu.DrawRec b) return 0;
+        int n = 0;
+        for (int i = 0; i < b.Count; i++)
+            if (b.Inst!.B[4 * i] == 0 && b.Inst.A[4 * i + 3] == 0.55f) n++;
+        return n;
+    }
+
+    /// <summary>The frame's blob draw, or null when none was queued.</summary>
+    public static RecordingGpu.DrawRec? Blob(List<RecordingGpu.DrawRec> draws) =>
+        draws.Where(d => d.Mat.Name == "Blob").Select(d => (RecordingGpu.DrawRec?)d).SingleOrDefault();
 }

@@ -1,0 +1,74 @@
+// The view's lighting globals, set every frame on every material, and the light, rim and fog
+// that every surface of the street, the crowd and the effects share.
+uniform vec4 _TZ_SunDir;
+uniform vec4 _TZ_SunCol;
+uniform vec4 _TZ_AmbSky;
+uniform vec4 _TZ_AmbGround;
+uniform vec4 _TZ_FogCol;
+uniform vec4 _TZ_FogP;      // start, end, most, curve
+uniform vec4 _TZ_Rim;       // colour, strength
+uniform vec4 _TZ_FarRim;    // from, to, extra rim strength far away (first person)
+uniform vec4 _TZ_Flash;     // muzzle-flash light: position, strength
+uniform float _TZ_Time;
+uniform float _TZ_NearCut;
+uniform float _TZ_LampN;
+uniform vec4 _TZ_LampPos[8];   // position, 1/R²
+uniform vec4 _TZ_LampCol[8];   // colour × power, 0.22·R²
+
+// Light falling on a point with a unit normal: sky and ground ambient, the moon, the lamps
+// (inverse square softened by 0.22·R², fading out by 3·R) and the flash. wrap lets light
+// bend round soft things (snow, cloth) a little.
+vec3 tzLight(vec3 p, vec3 n, float wrap)
+{
+    vec3 c = mix(_TZ_AmbGround.rgb, _TZ_AmbSky.rgb, 0.5 + 0.5 * n.y);
+    c += _TZ_SunCol.rgb * max((dot(n, _TZ_SunDir.xyz) + wrap) / (1.0 + wrap), 0.0);
+    int count = int(_TZ_LampN + 0.5);
+    for (int i = 0; i < 8; i++) {
+        if (i >= count) break;
+        vec3 d = _TZ_LampPos[i].xyz - p;
+        float d2 = dot(d, d);
+        float win = clamp(1.0 - d2 * _TZ_LampPos[i].w * 0.111, 0.0, 1.0);
+        float k = _TZ_LampCol[i].w;
+        float ndl = max((dot(n, d) * inversesqrt(max(d2, 1e-4)) + wrap) / (1.0 + wrap), 0.0);
+        c += _TZ_LampCol[i].rgb * (k / (d2 + k)) * win * win * ndl;
+    }
+    vec3 fd = _TZ_Flash.xyz - p;
+    float f2 = dot(fd, fd);
+    c += vec3(1.0, 0.72, 0.4) * _TZ_Flash.w * 4.0 / (f2 + 4.0) * max(dot(n, fd) * inversesqrt(max(f2, 1e-4)) * 0.7 + 0.3, 0.0);
+    return c;
+}
+
+// A rim of back light along silhouettes; stronger far away in first person, so distant
+// zombies read against the fog.
+vec3 tzRim(vec3 n, vec3 toEye, float dist)
+{
+    float r = 1.0 - max(dot(n, toEye), 0.0);
+    float far = _TZ_FarRim.z * smoothstep(_TZ_FarRim.x, max(_TZ_FarRim.y, _TZ_FarRim.x + 0.001), dist);
+    return _TZ_Rim.rgb * (r * r * r) * (_TZ_Rim.w + far);
+}
+
+vec3 tzFog(vec3 col, float dist)
+{
+    float f = clamp((dist - _TZ_FogP.x) / max(_TZ_FogP.y - _TZ_FogP.x, 0.001), 0.0, 1.0);
+    f = (1.0 - pow(1.0 - f, max(_TZ_FogP.w, 0.01))) * _TZ_FogP.z;
+    return mix(col, _TZ_FogCol.rgb, f);
+}
+
+// The camera's position from the view matrix (rotation rows and translation).
+vec3 tzEye(mat4 view)
+{
+    return -(transpose(mat3(view)) * view[3].xyz);
+}
+
+float tzHash(vec2 p)
+{
+    return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453);
+}
+
+// Smooth value noise in [0, 1].
+float tzNoise(vec2 p)
+{
+    vec2 i = floor(p), f = fract(p);
+    vec2 u = f * f * (3.0 - 2.0 * f);
+    return mix(mix(tzHash(i), tzHash(i + vec2(1.0, 0.0)), u.x), mix(tzHash(i + vec2(0.0, 1.0)), tzHash(i + vec2(1.0, 1.0)), u.x), u.y);
+}
