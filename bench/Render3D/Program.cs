@@ -88,6 +88,7 @@ foreach (int n in ns)
         var crowd = new Crowd(rules, sim, n, (ulong)(1000 + n));
         view.SetActive(false);
         view.SetActive(true);
+        view.Mode = int.Parse(Environment.GetEnvironmentVariable("MODE") ?? "0", CultureInfo.InvariantCulture);
         host.Time = 0;
         long bytes = 0;
         string caption = string.Format(inv, "N {0}  {1}", n, plain ? "floor" : "skinned");

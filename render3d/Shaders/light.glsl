@@ -11,7 +11,7 @@ uniform vec4 _TZ_FarRim;    // from, to, extra rim strength far away (first pers
 uniform vec4 _TZ_Flash;     // muzzle-flash light: position, strength
 uniform float _TZ_Time;
 uniform float _TZ_NearCut;
-uniform float _TZ_LampN;
+uniform float _TZ_LampN;      // always 8: the loop runs over all eight
 uniform vec4 _TZ_LampPos[8];   // position, 1/R²
 uniform vec4 _TZ_LampCol[8];   // colour × power, 0.22·R²
 
@@ -22,15 +22,13 @@ vec3 tzLight(vec3 p, vec3 n, float wrap)
 {
     vec3 c = mix(_TZ_AmbGround.rgb, _TZ_AmbSky.rgb, 0.5 + 0.5 * n.y);
     c += _TZ_SunCol.rgb * max((dot(n, _TZ_SunDir.xyz) + wrap) / (1.0 + wrap), 0.0);
-    int count = int(_TZ_LampN + 0.5);
     for (int i = 0; i < 8; i++) {
-        if (i >= count) break;
         vec3 d = _TZ_LampPos[i].xyz - p;
         float d2 = dot(d, d);
         float win = clamp(1.0 - d2 * _TZ_LampPos[i].w * 0.111, 0.0, 1.0);
         float k = _TZ_LampCol[i].w;
         float ndl = max((dot(n, d) * inversesqrt(max(d2, 1e-4)) + wrap) / (1.0 + wrap), 0.0);
-        c += _TZ_LampCol[i].rgb * (k / (d2 + k)) * win * win * ndl;
+        c += _TZ_LampCol[i].rgb * (1.6 * k / (d2 + k)) * win * win * ndl;
     }
     vec3 fd = _TZ_Flash.xyz - p;
     float f2 = dot(fd, fd);
@@ -50,7 +48,9 @@ vec3 tzRim(vec3 n, vec3 toEye, float dist)
 vec3 tzFog(vec3 col, float dist)
 {
     float f = clamp((dist - _TZ_FogP.x) / max(_TZ_FogP.y - _TZ_FogP.x, 0.001), 0.0, 1.0);
-    f = (1.0 - pow(1.0 - f, max(_TZ_FogP.w, 0.01))) * _TZ_FogP.z;
+    // Thickening quickly at first: the slope at the start is the curve number.
+    float c = _TZ_FogP.w;
+    f = f * (c - (c - 1.0) * f) * _TZ_FogP.z;
     return mix(col, _TZ_FogCol.rgb, f);
 }
 
@@ -60,9 +60,12 @@ vec3 tzEye(mat4 view)
     return -(transpose(mat3(view)) * view[3].xyz);
 }
 
+// A hash of a point in [0, 1), with no sine (costly on the software renderer).
 float tzHash(vec2 p)
 {
-    return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453);
+    vec2 q = fract(p * vec2(0.1031, 0.11369));
+    q += dot(q, q.yx + 19.27);
+    return fract((q.x + q.y) * q.y * 2.0);
 }
 
 // Smooth value noise in [0, 1].

@@ -1,7 +1,8 @@
 #version 330
 // Snowflakes drifting inside _Box (centre x, height, half width, length ahead of the gate),
 // pushed by _Wind (x, y, z, fall speed), each a small quad turned to the camera. A flake's
-// three random numbers place it in the box and set its size, phase and sway.
+// three random numbers place it in the box and set its size, phase and sway. Its light is
+// worked out per pixel: the vertex stage of the software renderer is the narrow one.
 layout(location = 0) in vec3 vertexPosition;
 layout(location = 1) in vec2 vertexTexCoord;
 layout(location = 6) in vec3 vertexRnd;
@@ -12,7 +13,7 @@ uniform vec4 _Box;
 uniform vec4 _Wind;
 
 out vec2 fragUv;
-out vec3 fragLight;
+out vec3 fragPos;
 out float fragDist;
 
 #include "light"
@@ -34,7 +35,7 @@ void main()
     vec2 c = vertexTexCoord * 2.0 - 1.0;
     vec3 w = p + (right * c.x + up * c.y) * s;
     fragUv = vertexTexCoord;
-    fragLight = tzLight(p, vec3(0.0, 1.0, 0.0), 1.0);
+    fragPos = p;
     fragDist = length(tzEye(uView) - p);
     gl_Position = uProj * uView * vec4(w + vertexPosition, 1.0);
 }

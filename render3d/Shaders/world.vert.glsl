@@ -12,6 +12,7 @@ uniform mat4 uProj;
 uniform mat4 uModel;
 
 out vec3 fragPos;
+out vec3 fragToEye;
 out vec3 fragNormal;
 out vec2 fragUv;
 out vec4 fragCol;
@@ -21,6 +22,7 @@ void main()
 {
     vec4 w = uModel * vec4(vertexPosition, 1.0);
     fragPos = w.xyz;
+    fragToEye = -(transpose(mat3(uView)) * uView[3].xyz) - w.xyz;
     vec3 n = mat3(uModel) * vertexNormal;
     fragNormal = dot(n, n) > 1e-8 ? normalize(n) : vec3(0.0, 1.0, 0.0);
     fragUv = vertexTexCoord;

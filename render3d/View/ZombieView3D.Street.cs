@@ -83,6 +83,12 @@ public sealed partial class ZombieView3D
         m.Box(new Vector3(-4.2f, 0, -6.5f), new Vector3(4.2f, 1.9f, -1.6f), concrete, KConcrete, 50, KConcrete);
         m.Box(new Vector3(-1.6f, 1.1f, -1.62f), new Vector3(1.6f, 1.45f, -1.58f), new Vector4(0.03f, 0.03f, 0.03f, 1), KSnow, 51, -1);
         m.Face(new Vector3(-120, 0, 105), new Vector3(240, 0, 0), new Vector3(0, 70, 0), Vector4.One, KBackdrop, 0);
+        // The snow field's two triangles go last but the backdrop's, so that what stands on it
+        // (the road, the drifts, the houses) is drawn first and the depth test spares the
+        // software renderer the field's hidden pixels. The picture is the same.
+        var field = m.t.GetRange(0, 6);
+        m.t.RemoveRange(0, 6);
+        m.t.InsertRange(m.t.Count - 6, field);
         return m.Build("Улица");
     }
 

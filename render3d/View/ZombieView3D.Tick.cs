@@ -70,7 +70,7 @@ public sealed partial class ZombieView3D
         DrawNodes();
         for (int i = 0; i < cnt.Length; i++)
             if (cnt[i] > 0) gpu.DrawInstanced(mats[i], meshes[i], inst[i], cnt[i]);
-        DrawNode(world);
+        DrawNode(world, worldMat!);
         Pools(now, ref n);
         if (n >= 1) gpu.DrawInstanced(blobMat!, quad, blob, n);
         snowMat!.Set("_Box", SnowBox);
@@ -83,16 +83,16 @@ public sealed partial class ZombieView3D
     {
         camNode.Refresh();
         if (fpRig == null) return;
-        DrawNode(fpRig);
-        DrawNode(gunGo!);
-        DrawNode(flashGo!);
+        DrawNode(fpRig, rigMat!);
+        DrawNode(gunGo!, rigMat!);
+        DrawNode(flashGo!, rigMat!);
     }
 
-    void DrawNode(Node node)
+    void DrawNode(Node node, Mat m)
     {
         if (node.Parent is Node p && p != camNode) p.Refresh();
         node.Refresh();
-        if (node.Mesh >= 0 && node.Shown) gpu.Draw(worldMat!, node.Mesh, node.Model);
+        if (node.Mesh >= 0 && node.Shown) gpu.Draw(m, node.Mesh, node.Model);
     }
 
     ZS Add(Zombie z)

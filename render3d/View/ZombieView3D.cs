@@ -38,7 +38,7 @@ public sealed partial class ZombieView3D
     readonly List<int> drop = [];
     readonly Stack<ZS> free = new();
 
-    internal Mat? blobMat, worldMat, snowMat;
+    internal Mat? blobMat, worldMat, rigMat, snowMat;
     internal int quad = -1, snow = -1;
     internal readonly InstBuf blob = new(InstBuf.Max);
     internal readonly List<Pool> pools = new(MaxPools + 8);
@@ -139,7 +139,9 @@ public sealed partial class ZombieView3D
     {
         int zombie = Compile(d.zombieMat.shader), blobSh = Compile(d.blobMat.shader);
         int worldSh = Compile(d.worldMat.shader), snowSh = Compile(d.snowMat.shader);
-        foreach (var (sh, name) in new[] { (zombie, d.zombieMat.shader), (blobSh, d.blobMat.shader), (worldSh, d.worldMat.shader), (snowSh, d.snowMat.shader) })
+        // The rig's parts draw with their own variant of the world shader (see its header).
+        int rigSh = Compile(d.worldMat.shader, "RIG");
+        foreach (var (sh, name) in new[] { (zombie, d.zombieMat.shader), (blobSh, d.blobMat.shader), (worldSh, d.worldMat.shader), (rigSh, d.worldMat.shader), (snowSh, d.snowMat.shader) })
             if (sh < 0) return "шейдер " + name + " не собрался";
         int skinM = gpu.Texture(d.skinMale), skinF = gpu.Texture(d.skinFemale);
         if (skinM < 0 || skinF < 0) return "текстура кожи не загрузилась";
@@ -169,9 +171,11 @@ public sealed partial class ZombieView3D
         }
         blobMat = new Mat(gpu, d.blobMat.name, blobSh) { Blend = true };
         worldMat = new Mat(gpu, d.worldMat.name, worldSh);
+        rigMat = new Mat(gpu, d.worldMat.name + " rig", rigSh);
         snowMat = new Mat(gpu, d.snowMat.name, snowSh) { Blend = true };
         Lit(blobMat);
         Lit(worldMat);
+        Lit(rigMat);
         Lit(snowMat);
         quad = gpu.Mesh(Quad());
         snow = gpu.Mesh(SnowMesh(4000));
@@ -179,11 +183,27 @@ public sealed partial class ZombieView3D
         return quad < 0 || snow < 0 || world.Mesh < 0 ? "сетка улицы, снега или пятна не загрузилась" : null;
     }
 
-    /// <summary>A program from the embedded "NAME.vert" and "NAME.frag"; −1 when either is missing or fails.</summary>
-    int Compile(string name)
+    /// <summary>
+    /// A program from the embedded "NAME.vert" and "NAME.frag", with <paramref name="define"/>
+    /// defined in both when given; −1 when either is missing or fails.
+    /// </summary>
+    int Compile(string name, string? define = null)
     {
         string? vs = ViewAssets.Shader(name + ".vert"), fs = ViewAssets.Shader(name + ".frag");
-        return vs == null || fs == null ? -1 : gpu.Shader(name, vs, fs);
+        if (vs == null || fs == null) return -1;
+        if (define != null)
+        {
+            vs = Define(vs, define);
+            fs = Define(fs, define);
+        }
+        return gpu.Shader(name, vs, fs);
+    }
+
+    /// <summary>The source with "#define NAME" on the line after its "#version".</summary>
+    static string Define(string src, string define)
+    {
+        int eol = src.IndexOf('\n', StringComparison.Ordinal);
+        return eol < 0 ? src : src[..(eol + 1)] + "#define " + define + "\n" + src[(eol + 1)..];
     }
 
     void FindClips(ZombieAnimData d)
