@@ -12,8 +12,8 @@ sealed class TestHost(byte[]? asset) : IViewHost
     public float Time { get; set; } = 10;
     public float Dt { get; set; } = 1 / 60f;
     public int Frame { get; set; }
-    public int ScreenW => 1280;
-    public int ScreenH => 720;
+    public int ScreenW { get; set; } = 1280;
+    public int ScreenH { get; set; } = 720;
     public byte[]? Asset(string name) => name == "Zombie3D/ZombieAnim" ? asset : null;
     public void Warn(string line) => Warnings.Add(line);
 }

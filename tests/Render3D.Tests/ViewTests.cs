@@ -185,10 +185,13 @@ public class ViewTests
         Assert.Same(v, rig.Of(z));
     }
 
-    [Fact]
-    public void A_steady_crowd_allocates_nothing_per_frame()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void A_steady_crowd_allocates_nothing_per_frame(int mode)
     {
         var rig = new Rig();
+        rig.View.Mode = mode;
         string[] types = ["полз", "бег", "толст", "плев", "хруп", "Громила", "Вожак", "Броненосец"];
         for (int i = 0; i < 400; i++)
         {
