@@ -13,5 +13,8 @@ public sealed class Platform(FrameLoop loop, Gui gui, IScreen screen, IInput inp
     /// <summary>The process's command line.</summary>
     public readonly string[] Args = args;
 
+    /// <summary>The 3D view's back end; none without a window (the view is not built then).</summary>
+    public IGpu? Gpu;
+
     public Clock Clock => Loop.Clock;
 }

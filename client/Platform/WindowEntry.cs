@@ -47,12 +47,15 @@ static class WindowEntry
         var gui = new Gui(backend, screen, input);
         var loop = new WindowLoop(clock, screen, input, gui) { TargetFps = 60 };
         var platform = new Platform(loop, gui, screen, input, settings, args);
+        var gpu = new RaylibGpu();
+        platform.Gpu = loop.Gpu = gpu;
         loop.Add(make(platform));
 
         int code = loop.Run();
         settings.SaveIfDirty();
         input.Dispose();
         backend.Dispose();
+        gpu.Dispose();   // its buffers and programs belong to the window's context
         Raylib.CloseWindow();
         return code;
     }

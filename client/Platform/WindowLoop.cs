@@ -4,12 +4,15 @@ using Tarnok.Net;
 namespace Tarnok.View;
 
 /// <summary>
-/// The frame loop of the window: input, updates, then one GUI pass drawn between Raylib's
-/// BeginDrawing and EndDrawing; EndDrawing also waits for the target frame rate.
+/// The frame loop of the window: input, updates, then the 3D view's pass and one GUI pass drawn
+/// between Raylib's BeginDrawing and EndDrawing; EndDrawing also waits for the target frame rate.
 /// </summary>
 sealed class WindowLoop(Clock clock, RaylibScreen screen, RaylibInput input, Gui gui) : FrameLoop(clock)
 {
     bool vsync;
+
+    /// <summary>The 3D view's back end: its queued draws run after the clear, before the GUI pass.</summary>
+    public RaylibGpu? Gpu;
 
     public override bool VSync
     {
@@ -30,6 +33,7 @@ sealed class WindowLoop(Clock clock, RaylibScreen screen, RaylibInput input, Gui
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RaylibGui.ToColor(screen.ClearColor));
+        Gpu?.Render();
         gui.Begin(Clock.RealTime);
         Each(static b => b.OnGui());
         gui.End();

@@ -68,6 +68,8 @@ public sealed partial class TarnokView
         Text(new Rect(10, 3, W - 20, 26), F("{0} · {1} · ворота {2:0}/{3:0} · лом {4:0} · ранг {5} · m {6:0.00}",
             place, wave, Shown(s.Gate), Shown(s.GateMax), Shown(L.Cash), L.Lvl, m), stat);
 
+        if (v3 != null && G.Button(ViewR(), ViewNames[v3.Mode] + " (V)", btn)) NextView();
+
         int up = L.Up(L.InHand);
         Text(new Rect(10, 28, W - 20, 26), F("в руке {0}{1} · С/С/И {2}/{3}/{4} · убито {5} · {6}",
             L.InHand, up >= 1 ? " +" + I(up) : "", Pt(L, "скор"), Pt(L, "сила"), Pt(L, "инт"), L.Kills,
