@@ -3,8 +3,10 @@ using Tarnok.View;
 namespace Tarnok.Bench;
 
 /// <summary>
-/// Passes everything to the real back end but draws the bodies with a plain unskinned shader
-/// (the instance matrix only, the same textures and lighting cost): this renderer's floor.
+/// Passes everything to the real back end, but with <see cref="Plain"/> draws the bodies with a
+/// plain unskinned shader (the instance matrix only, the same textures and lighting cost): this
+/// renderer's floor; with <see cref="CrowdOnly"/> it drops every draw but the instanced ones (the
+/// street, the rig and the snow).
 /// </summary>
 sealed class FloorGpu(RaylibGpu real) : IGpu
 {
@@ -36,7 +38,7 @@ sealed class FloorGpu(RaylibGpu real) : IGpu
         }
         """;
 
-    public bool Plain;
+    public bool Plain, CrowdOnly;
     int shader = -2;
     readonly Dictionary<Mat, Mat> plain = [];
 
@@ -47,7 +49,10 @@ sealed class FloorGpu(RaylibGpu real) : IGpu
     public int Uniform(int sh, string name) => real.Uniform(sh, name);
     public void Camera(float[] view, float[] proj) => real.Camera(view, proj);
     public void Clear(float r, float g, float b) => real.Clear(r, g, b);
-    public void Draw(Mat m, int mesh, float[] model, int at = 0) => real.Draw(m, mesh, model, at);
+    public void Draw(Mat m, int mesh, float[] model, int at = 0)
+    {
+        if (!CrowdOnly) real.Draw(m, mesh, model, at);
+    }
 
     public void DrawInstanced(Mat m, int mesh, InstBuf inst, int count)
     {

@@ -11,25 +11,38 @@ uniform vec4 _TZ_FarRim;    // from, to, extra rim strength far away (first pers
 uniform vec4 _TZ_Flash;     // muzzle-flash light: position, strength
 uniform float _TZ_Time;
 uniform float _TZ_NearCut;
-uniform float _TZ_LampN;      // always 8: the loop runs over all eight
+uniform float _TZ_LampN;      // always 8
 uniform vec4 _TZ_LampPos[8];   // position, 1/R²
 uniform vec4 _TZ_LampCol[8];   // colour × power, 0.22·R²
 
-// Light falling on a point with a unit normal: sky and ground ambient, the moon, the lamps
-// (inverse square softened by 0.22·R², fading out by 3·R) and the flash. wrap lets light
-// bend round soft things (snow, cloth) a little.
+// One lamp's light at a point: inverse square softened by 0.22·R², fading out by 3·R.
+// wk is 1 / (1 + wrap).
+vec3 tzLamp(vec4 pos, vec4 col, vec3 p, vec3 n, float wrap, float wk)
+{
+    vec3 d = pos.xyz - p;
+    float d2 = dot(d, d);
+    float win = clamp(1.0 - d2 * pos.w * 0.111, 0.0, 1.0);
+    float ndl = max((dot(n, d) * inversesqrt(max(d2, 1e-4)) + wrap) * wk, 0.0);
+    return col.rgb * ((1.6 * col.w) / (d2 + col.w) * win * win * ndl);
+}
+
+// Light falling on a point with a unit normal: sky and ground ambient, the moon, the eight lamps
+// and the flash. wrap lets light bend round soft things (snow, cloth) a little. The lamps are
+// written out one by one: with constant indices the software renderer reads the arrays
+// directly instead of gathering them lane by lane.
 vec3 tzLight(vec3 p, vec3 n, float wrap)
 {
+    float wk = 1.0 / (1.0 + wrap);
     vec3 c = mix(_TZ_AmbGround.rgb, _TZ_AmbSky.rgb, 0.5 + 0.5 * n.y);
-    c += _TZ_SunCol.rgb * max((dot(n, _TZ_SunDir.xyz) + wrap) / (1.0 + wrap), 0.0);
-    for (int i = 0; i < 8; i++) {
-        vec3 d = _TZ_LampPos[i].xyz - p;
-        float d2 = dot(d, d);
-        float win = clamp(1.0 - d2 * _TZ_LampPos[i].w * 0.111, 0.0, 1.0);
-        float k = _TZ_LampCol[i].w;
-        float ndl = max((dot(n, d) * inversesqrt(max(d2, 1e-4)) + wrap) / (1.0 + wrap), 0.0);
-        c += _TZ_LampCol[i].rgb * (1.6 * k / (d2 + k)) * win * win * ndl;
-    }
+    c += _TZ_SunCol.rgb * max((dot(n, _TZ_SunDir.xyz) + wrap) * wk, 0.0);
+    c += tzLamp(_TZ_LampPos[0], _TZ_LampCol[0], p, n, wrap, wk);
+    c += tzLamp(_TZ_LampPos[1], _TZ_LampCol[1], p, n, wrap, wk);
+    c += tzLamp(_TZ_LampPos[2], _TZ_LampCol[2], p, n, wrap, wk);
+    c += tzLamp(_TZ_LampPos[3], _TZ_LampCol[3], p, n, wrap, wk);
+    c += tzLamp(_TZ_LampPos[4], _TZ_LampCol[4], p, n, wrap, wk);
+    c += tzLamp(_TZ_LampPos[5], _TZ_LampCol[5], p, n, wrap, wk);
+    c += tzLamp(_TZ_LampPos[6], _TZ_LampCol[6], p, n, wrap, wk);
+    c += tzLamp(_TZ_LampPos[7], _TZ_LampCol[7], p, n, wrap, wk);
     vec3 fd = _TZ_Flash.xyz - p;
     float f2 = dot(fd, fd);
     c += vec3(1.0, 0.72, 0.4) * _TZ_Flash.w * 4.0 / (f2 + 4.0) * max(dot(n, fd) * inversesqrt(max(f2, 1e-4)) * 0.7 + 0.3, 0.0);
