@@ -322,4 +322,33 @@ public class CameraTests
         Assert.Equal(Cam.Away, behind);
         Assert.True(float.IsFinite(v.At(z.X, z.Depth, z.H).X));
     }
+
+    [Theory]
+    [InlineData(false, 0, 5.5f, -7, 42)]
+    [InlineData(true, 3.5f, 0.5f, -3.5f, 38)]
+    public void The_close_up_jumps_to_the_nearest_zombie_then_follows_it(bool low, float ex, float ey, float dz, float fov)
+    {
+        var rig = new Rig();
+        var v = rig.View;
+        (v.Close, v.Low) = (true, low);
+        var z = rig.Add("полз", 200, 150);
+        rig.Add("полз", 300, 250);
+        rig.Frame();
+        float target = 200 * S + ZombieView3D.Z0;
+        Assert.Equal(target, v.closeZ, 5);
+        Assert.Equal(new System.Numerics.Vector3(ex, ey, target + dz), v.cam.Eye);
+        Assert.Equal(MathF.Tan(fov / 2 * Rot3.Rad) * v.cam.Near, v.cam.T, 5);
+        Assert.Equal(low ? 1.6f : 0, v.worldMat!.Find("_TZ_NearCut")!.V.X);
+        Assert.Equal(System.Numerics.Vector4.Zero, v.worldMat.Find("_TZ_FarRim")!.V);
+        z.Depth = 100;
+        rig.Frame(0.5f);
+        Assert.Equal(target + (1 - MathF.Exp(-0.75f)) * (100 * S + ZombieView3D.Z0 - target), v.closeZ, 4);
+        z.State = ZState.Dead;
+        for (int i = 0; i < 200; i++) rig.Frame(0.1f);
+        Assert.Equal(300 * S + ZombieView3D.Z0, v.closeZ, 3);   // on to the next one
+        v.Close = false;
+        rig.Frame();
+        Assert.Equal(-1, v.closeZ);
+        Assert.True(v.FP);
+    }
 }
