@@ -1,4 +1,5 @@
 using Tarnok.MetaServer;
+using Tarnok.Core;
 
 // The meta server: accounts, player documents, city actions, garrisons, round tickets and
 // reports, match-making, the rating and the room servers' endpoints, over one SQLite file.
@@ -15,7 +16,7 @@ string meta = Options.FindMeta(o.Meta, balance, AppContext.BaseDirectory);
 MetaHost host;
 try
 {
-    host = MetaHost.Create(o, File.ReadAllText(balance), File.ReadAllText(meta), Console.WriteLine);
+    host = MetaHost.Create(o, CappedFile.Text(balance), CappedFile.Text(meta), Console.WriteLine);
     Console.WriteLine("метасервер: правила " + Path.GetFullPath(balance) + ", город " + Path.GetFullPath(meta) +
                       ", база " + Path.GetFullPath(o.Db));
     await host.StartAsync();

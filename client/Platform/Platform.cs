@@ -2,8 +2,9 @@ using Tarnok.Net;
 
 namespace Tarnok.View;
 
-/// <summary>What the screens work with: the frame loop and clock, the GUI, input, the screen and the stored settings.</summary>
-public sealed class Platform(FrameLoop loop, Gui gui, IScreen screen, IInput input, StoredSettings settings, string[] args)
+/// <summary>What the screens work with: the frame loop and clock, the GUI, input, the screen, the stored settings and the machine's texts.</summary>
+public sealed class Platform(FrameLoop loop, Gui gui, IScreen screen, IInput input, StoredSettings settings, string[] args,
+    DeviceTexts? device = null)
 {
     public readonly FrameLoop Loop = loop;
     public readonly Gui Gui = gui;
@@ -12,6 +13,8 @@ public sealed class Platform(FrameLoop loop, Gui gui, IScreen screen, IInput inp
     public readonly StoredSettings Settings = settings;
     /// <summary>The process's command line.</summary>
     public readonly string[] Args = args;
+    /// <summary>Version, model, graphics device and processor; without a window the graphics texts are unknown.</summary>
+    public readonly DeviceTexts Device = device ?? DeviceTexts.Host(typeof(Platform).Assembly);
 
     /// <summary>The 3D view's back end; none without a window (the view is not built then).</summary>
     public IGpu? Gpu;

@@ -45,8 +45,10 @@ static class WindowEntry
         var screen = new RaylibScreen();
         var input = new RaylibInput();
         var gui = new Gui(backend, screen, input);
-        var loop = new WindowLoop(clock, screen, input, gui) { TargetFps = 60 };
-        var platform = new Platform(loop, gui, screen, input, settings, args);
+        var gl = new GlProbe();
+        var loop = new WindowLoop(clock, screen, input, gui, gl) { TargetFps = 60 };
+        var device = DeviceTexts.Host(typeof(WindowEntry).Assembly).WithGpu(gl.RendererName, gl.VersionText);
+        var platform = new Platform(loop, gui, screen, input, settings, args, device);
         var gpu = new RaylibGpu();
         platform.Gpu = loop.Gpu = gpu;
         loop.Add(make(platform));
@@ -56,6 +58,7 @@ static class WindowEntry
         input.Dispose();
         backend.Dispose();
         gpu.Dispose();   // its buffers and programs belong to the window's context
+        gl.Dispose();   // its queries belong to the window's context
         Raylib.CloseWindow();
         return code;
     }

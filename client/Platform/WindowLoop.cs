@@ -6,8 +6,9 @@ namespace Tarnok.View;
 /// <summary>
 /// The frame loop of the window: input, updates, then the 3D view's pass and one GUI pass drawn
 /// between Raylib's BeginDrawing and EndDrawing; EndDrawing also waits for the target frame rate.
+/// A frame's CPU time ends with its GUI pass; its GPU time is the drawing between the two.
 /// </summary>
-sealed class WindowLoop(Clock clock, RaylibScreen screen, RaylibInput input, Gui gui) : FrameLoop(clock)
+sealed class WindowLoop(Clock clock, RaylibScreen screen, RaylibInput input, Gui gui, GlProbe gl) : FrameLoop(clock)
 {
     bool vsync;
 
@@ -32,14 +33,19 @@ sealed class WindowLoop(Clock clock, RaylibScreen screen, RaylibInput input, Gui
     protected override void Present()
     {
         Raylib.BeginDrawing();
+        gl.Begin();
         Raylib.ClearBackground(RaylibGui.ToColor(screen.ClearColor));
         Gpu?.Render();
         gui.Begin(Clock.RealTime);
         Each(static b => b.OnGui());
         gui.End();
+        gl.End();
+        CpuDone();
         screen.CaptureQueued();
         Raylib.EndDrawing();
     }
+
+    protected override double GpuMs => gl.GpuMs;
 
     protected override void Pace() { }
 

@@ -6,7 +6,25 @@ namespace Tarnok.View;
 // The flat battlefield: lane, gate, spit line, turret and zombies.
 public sealed partial class TarnokView
 {
+    /// <summary>
+    /// The field, then the live zombies of the viewed lane: all their discs first, then the
+    /// health bars of the hurt ones, so that the zombies go to the renderer as one batch per
+    /// texture instead of two texture changes per zombie.
+    /// </summary>
     public void Flat2D()
+    {
+        FieldBack();
+        var zs = S!.Zombies;
+        foreach (var z in zs)
+            if (Shown(z)) DrawZombie(z);
+        foreach (var z in zs)
+            if (Shown(z) && z.Hp < z.MaxHp) DrawBar(z);
+    }
+
+    bool Shown(Zombie z) => z.Alive && (!online || z.Lane == look);
+
+    /// <summary>Lane, gate, spit line and turret.</summary>
+    internal void FieldBack()
     {
         var s = S!;
         Fill(laneR, new Rgba(0.05f, 0.055f, 0.045f, 1));
@@ -21,12 +39,6 @@ public sealed partial class TarnokView
         Fill(new Rect(sp.X, sp.Y, laneR.W, 1), new Rgba(1, 1, 1, 0.08f));
 
         Turret();
-
-        foreach (var z in s.Zombies)
-        {
-            if (!z.Alive || (online && z.Lane != look)) continue;
-            DrawZombie(z);
-        }
     }
 
     void Turret()
@@ -62,11 +74,13 @@ public sealed partial class TarnokView
         Disc(c, rx, ry, ZombieColor(z));
         if (z.IsMatka) Disc(c, 0.71f * rx, 0.5f * ry, new Rgba(0.9f, 0.6f, 0.75f, 0.8f));
         else Disc(ToGui(z.X, z.Depth + 0.875 * z.H), 0.65f * rx, k * 0.125f * (float)z.H, new Rgba(0.85f, 0.8f, 0.65f, 0.9f));
-        if (z.Hp < z.MaxHp)
-        {
-            var b = ToGui(z.X - z.R, z.Depth + z.H + 6);
-            Fill(new Rect(b.X, b.Y, 2 * rx, 3), new Rgba(0, 0, 0, 1));
-            Fill(new Rect(b.X, b.Y, 2 * rx * (float)Math.Max(0, z.Hp / z.MaxHp), 3), new Rgba(1, 0, 0, 1));
-        }
+    }
+
+    void DrawBar(Zombie z)
+    {
+        float w = 2 * k * (float)z.R;
+        var b = ToGui(z.X - z.R, z.Depth + z.H + 6);
+        Fill(new Rect(b.X, b.Y, w, 3), new Rgba(0, 0, 0, 1));
+        Fill(new Rect(b.X, b.Y, w * (float)Math.Max(0, z.Hp / z.MaxHp), 3), new Rgba(1, 0, 0, 1));
     }
 }

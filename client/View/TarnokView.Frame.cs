@@ -14,6 +14,7 @@ public sealed partial class TarnokView
         // The gear screen covers the round: its clicks and keys are its own.
         if (!gearOpen) Input();
         StepLoop(P.Clock.Dt);
+        if (hLog != null) HordeTick();
         if (RoundEnd()) return;
         Age((float)P.Clock.Dt);
     }
@@ -85,7 +86,8 @@ public sealed partial class TarnokView
     public override void OnGui()
     {
         Styles();
-        if (gearOpen) Gear();
+        if (hCard != null) PhoneCardGui();
+        else if (gearOpen) Gear();
         else if (menu || S == null) MenuScreen();
         else Battle();
     }

@@ -42,10 +42,12 @@ public sealed partial class TarnokView
         autoPlay = G.Toggle(new Rect(x, 374, cw, 26), autoPlay, "  Автобой: играет бот (смотреть баланс глазами)");
 
         if (G.Button(new Rect(x, 406, cw, 54), "В БОЙ", btn)) NewRound();
+        if (G.Button(new Rect(x, 466, cw, 40), "Замер скорости: орда гл. 10, ≈ 8 мин", btn)) PhoneBench();
 
+        // Below the measurement's button.
         if (progWhy == null) return;
-        Text(new Rect(x, 466, cw, 44), "С этим прогрессом раунд не начать: " + progWhy);
-        if (G.Button(new Rect(x, 514, cw, 40), "В БОЙ без прогресса", btn))
+        Text(new Rect(x, 512, cw, 44), "С этим прогрессом раунд не начать: " + progWhy);
+        if (G.Button(new Rect(x, 560, cw, 40), "В БОЙ без прогресса", btn))
         {
             useProg = false;
             NewRound();

@@ -138,6 +138,7 @@ public sealed partial class TarnokView : Behaviour
         testMenu = Array.IndexOf(args, "-selftest") >= 0 || Array.IndexOf(args, "-netui") >= 0
             || Array.IndexOf(args, "-hordeview") >= 0;
         SelftestSwitch(args);
+        HordeSwitch(args);
     }
 
     /// <summary>
@@ -167,6 +168,8 @@ public sealed partial class TarnokView : Behaviour
 
     void Begin(RoundConfig cfg)
     {
+        // The benchmark measures its own round: another one ends it.
+        if (hLog != null) HordeAbandon();
         S = new Sim(B, cfg);
         S.Lanes[me].AutoPoints = autoPlay;
         saved = armStrike = false;

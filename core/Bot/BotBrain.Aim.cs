@@ -84,11 +84,11 @@ public sealed partial class BotBrain
         var w = InHand(L);
         double path = sim.B.Path;
         Zombie? z = null;
-        var zs = sim.Zombies;
+        var zs = sim.ByLane[other];
         for (int i = 0; i < zs.Count; i++)
         {
             var o = zs[i];
-            if (!o.Alive || o.Lane != other || !(o.Depth < path) || !(o.Depth <= w.Range)) continue;
+            if (!o.Alive || !(o.Depth < path) || !(o.Depth <= w.Range)) continue;
             if (z == null || o.Depth < z.Depth) z = o;
         }
         if (z == null) return;
@@ -103,7 +103,7 @@ public sealed partial class BotBrain
     WeaponDef InHand(Lane L)
     {
         for (int i = 0; i < ownN; i++)
-            if (string.Equals(own[i].Id, L.InHand, StringComparison.Ordinal)) return own[i];
+            if (ownInHand[i]) return own[i];
         return S.B.W[L.InHand];
     }
 }

@@ -6,11 +6,14 @@ public sealed partial class BotBrain
 {
     const int ShapeRound = 0, ShapeLine = 1, ShapeCone = 2;
 
-    // The zombies an area shot can reach, gathered once per search as flat arrays: the search
-    // counts coverage for about two points per zombie, so it is quadratic in the crowd and
-    // runs for every flame and area shot.
-    double[] cx = new double[64], cy = new double[64], cr = new double[64], chh = new double[64],
-        cDepth = new double[64];
+    // The zombies of a lane gathered as flat arrays, for the cluster search (which counts
+    // coverage for about two points per zombie, so it is quadratic in the crowd and runs for
+    // every flame and area shot) and for the strike search; the two never overlap in a think.
+    double[] cx = new double[CrowdRoom], cy = new double[CrowdRoom], cr = new double[CrowdRoom],
+        chh = new double[CrowdRoom], cDepth = new double[CrowdRoom], cAim = new double[CrowdRoom];
+    int[] cWeight = new int[CrowdRoom];
+    bool[] cCand = new bool[CrowdRoom];
+    const int CrowdRoom = 128;
     int cn, cShape, cCap;
     double cSize;
 
@@ -66,13 +69,13 @@ public sealed partial class BotBrain
         cShape = ShapeOf(w.Shape);
         cSize = w.Size;
         cCap = w.Cap;
-        var zs = S.Zombies;
+        var zs = S.ByLane[laneIndex];
         int n = 0, ti = -1;
         for (int i = 0; i < zs.Count; i++)
         {
             var z = zs[i];
-            if (!z.Alive || z.Lane != laneIndex || !(z.Depth <= w.Range)) continue;
-            if (n == cx.Length) GrowCluster();
+            if (!z.Alive || !(z.Depth <= w.Range)) continue;
+            if (n == cx.Length) GrowCrowd();
             if (z == target) ti = n;
             cx[n] = z.X;
             cy[n] = z.CenterY;
@@ -120,7 +123,7 @@ public sealed partial class BotBrain
         _ => ShapeRound,
     };
 
-    void GrowCluster()
+    void GrowCrowd()
     {
         int m = cx.Length * 2;
         Array.Resize(ref cx, m);
@@ -128,5 +131,8 @@ public sealed partial class BotBrain
         Array.Resize(ref cr, m);
         Array.Resize(ref chh, m);
         Array.Resize(ref cDepth, m);
+        Array.Resize(ref cAim, m);
+        Array.Resize(ref cWeight, m);
+        Array.Resize(ref cCand, m);
     }
 }

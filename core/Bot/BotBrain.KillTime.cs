@@ -4,76 +4,66 @@ namespace Tarnok.Bot;
 
 public sealed partial class BotBrain
 {
-    // The owned weapons' records, in the order of Lane.Owned, refreshed at every think.
-    WeaponDef[] own = new WeaponDef[8];
+    // The lane's owned weapons as the simulation resolved them (records, levels, which is in
+    // hand), taken at every think.
+    WeaponDef[] own = [];
+    int[] ownUp = [];
+    bool[] ownInHand = [];
     int ownN;
+    // The longest range among them: a zombie deeper than it is out of every weapon's reach.
+    double reach;
+    // Whether this think's wave is the last main one (crowds count as dense), and the swap cost.
+    bool dense;
+    double swapCost;
 
-    // Kill-time estimates of the current think. The skills and the target choice ask for the
-    // same weapon, type and hit points over and over (a wave is mostly untouched zombies of a
-    // few types); within one think nothing they depend on changes, so a hit returns exactly
-    // what the formula would. A new think invalidates every slot by moving the stamp.
-    struct KtSlot
-    {
-        public int Stamp;
-        public WeaponDef W;
-        public ZombieDef Z;
-        public long Hp;
-        public bool Dense, Has;
-        public double Value;
-    }
+    // Kill-time plans of the current think, by (dense, owned weapon, zombie type): the skills
+    // and the target choice ask for the same weapon and type over and over, with hit points
+    // that differ from zombie to zombie; within one think nothing else they depend on changes.
+    // A new think invalidates every plan by moving the stamp.
+    readonly Formula.KillPlan[] plans;
+    readonly int[] planStamp;
+    readonly int planW, planZ;
 
-    const int KtSize = 512;
-    readonly KtSlot[] kt = new KtSlot[KtSize];
     int stamp;
 
     void BeginThink(Lane L)
     {
         stamp++;
-        var owned = L.Owned;
-        if (own.Length < owned.Count) Array.Resize(ref own, owned.Count * 2);
-        for (int i = 0; i < owned.Count; i++)
-        {
-            var id = owned[i];
-            var w = own[i];
-            if (w == null || !string.Equals(w.Id, id, StringComparison.Ordinal)) own[i] = S.B.W[id];
-        }
-        ownN = owned.Count;
+        var a = S.ArmsOf(L);
+        own = a.W;
+        ownUp = a.Up;
+        ownInHand = a.InHand;
+        ownN = a.N;
+        reach = double.NegativeInfinity;
+        for (int i = 0; i < ownN; i++)
+            if (own[i].Range > reach) reach = own[i].Range;
+        dense = S.Wave == S.MainW;
+        swapCost = 0.5 * S.B.Overhead;
     }
 
-    double? KillTime(Lane L, WeaponDef w, Zombie z, bool dense)
+    double? KillTime(Lane L, int wi, Zombie z, bool dense)
     {
         var def = z.Def;
-        long hp = BitConverter.DoubleToInt64Bits(z.Hp);
-        uint h = unchecked((uint)(w.Index * 73856093) ^ (uint)(def.Index * 19349663) ^ (uint)hp
-            ^ (uint)(hp >> 32) * 83492791u ^ (dense ? 0x9E3779B9u : 0u));
-        ref var s = ref kt[(h ^ (h >> 15)) & (KtSize - 1)];
-        if (s.Stamp == stamp && s.W == w && s.Z == def && s.Hp == hp && s.Dense == dense)
-            return s.Has ? s.Value : null;
-        var v = Formula.KillTime(S.B, w, def, z.Hp, dense, L.Up(w.Id), L.Acc, L.Hsr, L.M);
-        s.Stamp = stamp;
-        s.W = w;
-        s.Z = def;
-        s.Hp = hp;
-        s.Dense = dense;
-        s.Has = v.HasValue;
-        s.Value = v.GetValueOrDefault();
-        return v;
+        int zi = def.Index;
+        var B = S.B;
+        // Past the rules' weapon count (an id owned twice) or for a type of other rules, the
+        // formula is asked directly.
+        if (wi >= planW || zi < 0 || zi >= planZ || B.Zombies[zi] != def)
+            return Formula.KillTime(B, own[wi], def, z.Hp, dense, ownUp[wi], L.Acc, L.Hsr, L.M);
+        int k = ((dense ? planW : 0) + wi) * planZ + zi;
+        if (planStamp[k] != stamp)
+        {
+            plans[k] = Formula.KillPlan.Of(B, own[wi], def, dense, ownUp[wi], L.Acc, L.Hsr, L.M);
+            planStamp[k] = stamp;
+        }
+        return plans[k].Time(z.Hp);
     }
 
     /// <summary>Estimated seconds to kill z with the best weapon for it; 0 when none serves.</summary>
     internal double TimeToKill(Lane L, Zombie z)
     {
-        var w = BestWeapon(L, z);
-        if (w == null) return 0;
-        return KillTime(L, w, z, false) ?? 0;
-    }
-
-    /// <summary>The first owned weapon that reaches z's depth.</summary>
-    WeaponDef? Reach(Lane L, Zombie z)
-    {
-        for (int i = 0; i < ownN; i++)
-            if (own[i].Range >= z.Depth) return own[i];
-        return null;
+        int b = Best(L, z);
+        return b < 0 ? 0 : KillTime(L, b, z, false) ?? 0;
     }
 
     /// <summary>
@@ -82,22 +72,26 @@ public sealed partial class BotBrain
     /// </summary>
     WeaponDef? BestWeapon(Lane L, Zombie z)
     {
-        bool dense = S.Wave == S.MainW;
-        double swap = 0.5 * S.B.Overhead;
-        WeaponDef? best = null;
-        double bestV = 1e18;
+        int b = Best(L, z);
+        return b < 0 ? null : own[b];
+    }
+
+    // The position of BestWeapon among the owned weapons, or -1.
+    int Best(Lane L, Zombie z)
+    {
+        int best = -1;
+        double bestV = 1e18, depth = z.Depth;
         for (int i = 0; i < ownN; i++)
         {
-            var w = own[i];
-            if (!(w.Range >= z.Depth)) continue;
-            var time = KillTime(L, w, z, dense);
+            if (!(own[i].Range >= depth)) continue;
+            var time = KillTime(L, i, z, dense);
             if (time == null) continue;
             double v = time.Value;
-            if (!string.Equals(w.Id, L.InHand, StringComparison.Ordinal)) v += swap;
+            if (!ownInHand[i]) v += swapCost;
             if (v < bestV)
             {
                 bestV = v;
-                best = w;
+                best = i;
             }
         }
         return best;

@@ -13,14 +13,14 @@ public sealed partial class BotBrain
         var sim = S;
         if (L.Skills.Count == 0) return;
 
-        var zs = sim.Zombies;
+        var zs = sim.ByLane[lane];
         double path = sim.B.Path;
         int n = 0, near = 0, gnawing = 0;
         double sumKill = 0, sumArrive = 0;
         for (int i = 0; i < zs.Count; i++)
         {
             var z = zs[i];
-            if (!z.Alive || z.Lane != lane || !(z.Depth < path)) continue;
+            if (!z.Alive || !(z.Depth < path)) continue;
             n++;
             sumKill += TimeToKill(L, z);
             sumArrive += z.Depth / Math.Max(1, z.Speed);
@@ -76,11 +76,6 @@ public sealed partial class BotBrain
             Queue(CmdType.Skill, "Фокус", -1);
     }
 
-    // Live zombies of the lane for the strike search, as flat arrays.
-    double[] sx = new double[64], sy = new double[64], sAim = new double[64], sDepth = new double[64];
-    int[] sWeight = new int[64];
-    bool[] sCand = new bool[64];
-
     /// <summary>
     /// Where to call the airstrike: a plain bot strikes the nearest zombie; a smart one the
     /// zombie with the heaviest group around it (bosses count 4), and only a group worth more
@@ -91,19 +86,19 @@ public sealed partial class BotBrain
         x = y = 0;
         var sim = S;
         var B = sim.B;
-        var zs = sim.Zombies;
+        var zs = sim.ByLane[lane];
         int n = 0;
         for (int i = 0; i < zs.Count; i++)
         {
             var z = zs[i];
-            if (!z.Alive || z.Lane != lane) continue;
-            if (n == sx.Length) GrowStrike();
-            sx[n] = z.X;
-            sy[n] = z.CenterY;
-            sDepth[n] = z.Depth;
-            sAim[n] = Math.Max(0, z.CenterY - z.Speed * B.StrikeDelay);
-            sWeight[n] = z.Def.Boss ? StrikeBoss : StrikeOther;
-            sCand[n] = z.Depth < B.Path;
+            if (!z.Alive) continue;
+            if (n == cx.Length) GrowCrowd();
+            cx[n] = z.X;
+            cy[n] = z.CenterY;
+            cDepth[n] = z.Depth;
+            cAim[n] = Math.Max(0, z.CenterY - z.Speed * B.StrikeDelay);
+            cWeight[n] = z.Def.Boss ? StrikeBoss : StrikeOther;
+            cCand[n] = z.Depth < B.Path;
             n++;
         }
 
@@ -113,11 +108,11 @@ public sealed partial class BotBrain
             double bestDepth = 0;
             for (int i = 0; i < n; i++)
             {
-                if (!sCand[i] || found && !(sDepth[i] < bestDepth)) continue;
+                if (!cCand[i] || found && !(cDepth[i] < bestDepth)) continue;
                 found = true;
-                bestDepth = sDepth[i];
-                x = sx[i];
-                y = sAim[i];
+                bestDepth = cDepth[i];
+                x = cx[i];
+                y = cAim[i];
             }
             return found;
         }
@@ -126,30 +121,19 @@ public sealed partial class BotBrain
         int best = 0;
         for (int i = 0; i < n; i++)
         {
-            if (!sCand[i]) continue;
-            double cx = sx[i], cy = sy[i];
+            if (!cCand[i]) continue;
+            double px = cx[i], py = cy[i];
             int weight = 0;
             for (int j = 0; j < n; j++)
-                if (Math.Abs(sx[j] - cx) + Math.Abs(sy[j] - cy) <= radius) weight += sWeight[j];
+                if (Math.Abs(cx[j] - px) + Math.Abs(cy[j] - py) <= radius) weight += cWeight[j];
             if (weight > best)
             {
                 best = weight;
                 found = true;
-                x = cx;
-                y = sAim[i];
+                x = px;
+                y = cAim[i];
             }
         }
         return found && best > StrikeSmartMin;
-    }
-
-    void GrowStrike()
-    {
-        int m = sx.Length * 2;
-        Array.Resize(ref sx, m);
-        Array.Resize(ref sy, m);
-        Array.Resize(ref sAim, m);
-        Array.Resize(ref sDepth, m);
-        Array.Resize(ref sWeight, m);
-        Array.Resize(ref sCand, m);
     }
 }

@@ -64,6 +64,10 @@ public sealed partial class BotBrain
         S = sim;
         lane = laneIndex;
         R = new Rng(unchecked(seed * 7919UL + (ulong)laneIndex * 104729UL + 17UL));
+        planW = sim.B.W.Count;
+        planZ = sim.B.Zombies.Count;
+        plans = new Formula.KillPlan[2 * planW * planZ];
+        planStamp = new int[plans.Length];
     }
 
     /// <summary>One decision round: queues zero or more commands for the next step.</summary>
@@ -119,15 +123,16 @@ public sealed partial class BotBrain
     // final boss. Ties keep the earlier zombie.
     Zombie? PickTarget(Lane L)
     {
-        var zs = S.Zombies;
+        var zs = S.ByLane[lane];
         double path = S.B.Path;
         Zombie? best = null;
         double bestScore = NoScore;
         for (int i = 0; i < zs.Count; i++)
         {
             var z = zs[i];
-            if (!z.Alive || z.Lane != lane || !(z.Depth < path) || z.PredDead) continue;
-            if (Reach(L, z) == null) continue;
+            if (!z.Alive || !(z.Depth < path) || z.PredDead) continue;
+            // Some owned weapon reaches it.
+            if (!(reach >= z.Depth)) continue;
             double score = z.Depth / Math.Max(1, z.Speed);
             if (z.State == ZState.Gnaw) score -= z.Gnaw / 40 + 4;
             else if (z.State == ZState.Spit) score -= 6;
@@ -146,7 +151,7 @@ public sealed partial class BotBrain
     void NewTarget(Lane L, Zombie z)
     {
         target = z.Id;
-        aimReadyAt = S.T + S.B.Overhead * (1 + L.M["ovh"] + L.M["aim"]);
+        aimReadyAt = S.T + S.B.Overhead * (1 + L.M[Mod.Ovh] + L.M[Mod.Aim]);
     }
 
     void Queue(CmdType type, string? s = null, int n = 0, double x = 0, double y = 0, int help = 0) =>

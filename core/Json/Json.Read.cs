@@ -70,8 +70,12 @@ public static partial class Json
         }
     }
 
-    static OrderedDictionary<string, object?> Obj(string s, ref int pos, int depth)
+    static OrderedDictionary<string, object?> Obj(string s, ref int pos, int depth) => Obj(s, ref pos, depth, null, out _);
+
+    // With a key given, also the source text of that member's value (the last one when repeated).
+    static OrderedDictionary<string, object?> Obj(string s, ref int pos, int depth, string? rawKey, out string? raw)
     {
+        raw = null;
         var obj = new OrderedDictionary<string, object?>(StringComparer.Ordinal);
         pos++;
         Ws(s, ref pos);
@@ -87,8 +91,11 @@ public static partial class Json
             if (pos >= s.Length) throw End();
             if (s[pos] != ':') throw At("json: ожидалось ':' на ", pos);
             pos++;
+            Ws(s, ref pos);
+            int at = pos;
             // Replacing keeps the key's first position: the last value wins.
             obj[key] = Val(s, ref pos, depth);
+            if (rawKey != null && string.Equals(key, rawKey, StringComparison.Ordinal)) raw = s[at..pos];
             Ws(s, ref pos);
             if (pos >= s.Length) throw End();
             char c = s[pos];

@@ -27,8 +27,12 @@ public sealed class Lane
     public OrderedDictionary<string, int> Pts = new(StringComparer.Ordinal) { ["скор"] = 0, ["сила"] = 0, ["инт"] = 0 };
     /// <summary>Static modifiers: gear, tree, tark help, kit items.</summary>
     public Mods Base = new();
-    /// <summary>Current modifiers.</summary>
+    /// <summary>
+    /// Current modifiers. The round recalculates them into one of two sets of its own in turn:
+    /// read them through the lane, as a set kept aside is rewritten at the next change but one.
+    /// </summary>
     public Mods M = new();
+    internal readonly Mods setA = new(48), setB = new(48);
     public int Kills, Shots, Hits, Heads;
     public double DmgHand, DmgDuty, DmgSplash;
     public int SplashKills;
@@ -71,6 +75,9 @@ public sealed class Lane
     public double TipWave;
     public double XpWave;
     public Merc Merc = new();
+
+    // The owned weapons resolved for the step and the bots; see Sim.ArmsOf.
+    internal readonly Arms arms = new();
 
     /// <summary>The upgrade level of weapon w; 0 when absent.</summary>
     public int Up(string w) => Ups.TryGetValue(w, out var v) ? v : 0;

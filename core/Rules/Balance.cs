@@ -117,5 +117,6 @@ public sealed partial class Balance
         ReadCall();
         ReadPath3();
         Check();
+        MakeTexts();
     }
 }

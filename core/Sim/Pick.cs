@@ -7,8 +7,9 @@ namespace Tarnok.Core;
 /// </summary>
 internal sealed class Pick
 {
-    readonly List<Zombie> zs = new();
-    readonly List<double> keys = new();
+    // Room for the largest pick of the rules (weapon caps, chain targets) from the start.
+    readonly List<Zombie> zs = new(16);
+    readonly List<double> keys = new(16);
     int k;
 
     public int Count => zs.Count;

@@ -33,7 +33,7 @@ public sealed partial class Sim
                 {
                     L.FreePoints -= 1;
                     L.Pts[c.S] = L.Pts[c.S] + 1;
-                    L.M = Recalc(L);
+                    Refresh(L);
                 }
                 break;
             case CmdType.Skill:
@@ -51,7 +51,7 @@ public sealed partial class Sim
     void Equip(Lane L, string w)
     {
         L.InHand = w;
-        L.ReadyAt = Math.Max(L.ReadyAt, T + B.Overhead * (1 + L.M["ovh"] + L.M["swap"]));
+        L.ReadyAt = Math.Max(L.ReadyAt, T + B.Overhead * (1 + L.M[Mod.Ovh] + L.M[Mod.Swap]));
         L.FireSince = -1;
         L.LastFire = -9;
     }
@@ -60,10 +60,13 @@ public sealed partial class Sim
     /// Whether the lane may buy weapon w (lvl below 0) or its upgrade lvl. The price is given
     /// also when only the cash is short; 0 when refused for any other reason.
     /// </summary>
-    public bool CanBuy(Lane L, string? w, int lvl, out int price)
+    public bool CanBuy(Lane L, string? w, int lvl, out int price) => CanBuy(L, w, lvl, out price, out _);
+
+    bool CanBuy(Lane L, string? w, int lvl, out int price, out WeaponDef wd)
     {
         price = 0;
-        if (w == null || !B.W.TryGetValue(w, out var wd)) return false;
+        wd = null!;
+        if (w == null || !B.W.TryGetValue(w, out wd!)) return false;
         if (lvl < 0 && L.Owned.Contains(w)) return false;
         if (lvl >= 0 && (!L.Owned.Contains(w) || lvl != L.Up(w) + 1 || lvl > B.UpLevels)) return false;
         if (Math.Min(Wave, MainW) < wd.Wave && !FinalStarted) return false;
@@ -73,12 +76,11 @@ public sealed partial class Sim
 
     internal void Buy(Lane L, string? w, int lvl)
     {
-        if (!CanBuy(L, w, lvl, out int price)) return;
+        if (!CanBuy(L, w, lvl, out int price, out var wd)) return;
         L.Cash -= price;
         if (lvl < 0) L.Owned.Add(w!);
         else L.Ups[w!] = lvl;
-        var inv = CultureInfo.InvariantCulture;
-        L.Buys.Add(string.Format(inv, "в{0}:{1}{2}", Wave, w, lvl < 0 ? "" : "+" + lvl.ToString(inv)));
+        L.Buys.Add(B.BuyText(Wave, wd, lvl));
         Emit(new Ev { T = EvType.Bought, Lane = L.Index, Wave = Wave, A = lvl, S = w });
     }
 
@@ -91,7 +93,7 @@ public sealed partial class Sim
         if (!CanRepair(L)) return;
         L.Cash -= B.RepairChunk;
         L.RepairSpentWave += B.RepairChunk;
-        double amount = B.RepairChunk * (1 + L.M["rep"]);
+        double amount = B.RepairChunk * (1 + L.M[Mod.Rep]);
         Gate = Math.Min(GateMax, Gate + amount);
         L.Repaired += amount;
         Emit(new Ev { T = EvType.Repair, Lane = L.Index, A = amount });
@@ -122,7 +124,7 @@ public sealed partial class Sim
     }
 
     /// <summary>What the giver pays for one tip.</summary>
-    public double TipPrice(Lane L) => Math.Max(0, B.TipBase + L.M["tip"]);
+    public double TipPrice(Lane L) => Math.Max(0, B.TipBase + L.M[Mod.Tip]);
 
     public bool CanTip(Lane L, int to) =>
         to >= 0 && to < Lanes.Count && to != L.Index && !Over

@@ -3,10 +3,14 @@ namespace Tarnok.Core;
 public sealed partial class Sim
 {
     /// <summary>Damage of one shot of w on z; takes one critical draw on every call.</summary>
-    internal double Dmg(Lane L, WeaponDef w, Zombie z, double baseMul, bool weak)
+    internal double Dmg(Lane L, WeaponDef w, Zombie z, double baseMul, bool weak) =>
+        Dmg(L, w, UpOf(L, w), z, baseMul, weak);
+
+    // The same with the lane's upgrade level of w given: a shot and a duty shot know it.
+    double Dmg(Lane L, WeaponDef w, int up, Zombie z, double baseMul, bool weak)
     {
         var M = L.M;
-        double a = w.Dmg * Formula.PowI(B.Up, L.Up(w.Id)) * Formula.DamageMul(w.Kind, M) * baseMul;
+        double a = w.Dmg * Formula.PowI(B.Up, up) * Formula.DamageMul(w.Kind, M) * baseMul;
         string? ammo = AmmoOf(L, w);
         bool acid = ammo == "кислотные";
         var def = z.Def;
@@ -19,9 +23,9 @@ public sealed partial class Sim
         if (acid && def.Id == "толст") a *= 1 + B.Lab.FatDmg;
         if (T < L.BuffUntil) a *= 1 + L.Buff;
         if (T < L.RageUntil) a *= 1 + B.Lab.RageDmg;
-        if (!def.Flyer) a *= 1 + M["dot"];
-        if (def.Heavy || z.IsFinal) a *= 1 + M["boss"];
-        return R.Chance(M["crit"]) ? 2 * a : a;
+        if (!def.Flyer) a *= 1 + M[Mod.Dot];
+        if (def.Heavy || z.IsFinal) a *= 1 + M[Mod.Boss];
+        return R.Chance(M[Mod.Crit]) ? 2 * a : a;
     }
 
     /// <summary>The damage of one plain body hit of the named weapon on z (draws like a shot).</summary>
@@ -47,9 +51,9 @@ public sealed partial class Sim
         {
             splashList.Clear();
             double r2 = B.Lab.SplashR * B.Lab.SplashR;
-            foreach (var o in Zombies)
+            foreach (var o in ByLane[z.Lane])
             {
-                if (o == z || !o.Alive || o.Lane != z.Lane || !B.Lab.SplashOn.Contains(o.Def.Id)) continue;
+                if (o == z || !o.Alive || !B.Lab.SplashOn.Contains(o.Def.Id)) continue;
                 double dx = o.X - z.X, dy = o.Depth - z.Depth;
                 if (dx * dx + dy * dy <= r2) splashList.Add(o);
             }
@@ -90,7 +94,7 @@ public sealed partial class Sim
         if (SharedMatka && z.IsMatka)
         {
             // One pool: the other mothers follow; they fall with it but earn nothing.
-            foreach (var o in Zombies)
+            foreach (var o in live)
             {
                 if (o == z || !o.IsMatka || !o.Alive) continue;
                 o.Hp = z.Hp;
@@ -98,6 +102,7 @@ public sealed partial class Sim
                 {
                     o.Hp = 0;
                     o.State = ZState.Dead;
+                    died = true;
                     Emit(new Ev { T = EvType.Kill, Lane = o.Lane, Id = o.Id, X = o.X, Y = o.Depth, S = o.Def.Id });
                 }
             }
@@ -118,6 +123,7 @@ public sealed partial class Sim
         var def = z.Def;
         z.Hp = 0;
         z.State = ZState.Dead;
+        died = true;
         L.Kills += 1;
         int ki = L.KillsBy.IndexOf(def.Id);
         if (ki < 0) L.KillsBy.Add(def.Id, 1);
@@ -130,10 +136,10 @@ public sealed partial class Sim
         GainXp(L, def.Xp * z.XpMul);
         Emit(new Ev { T = EvType.Kill, Lane = L.Index, Id = z.Id, X = z.X, Y = z.Depth, A = m, S = def.Id });
 
-        L.Mana = Math.Min(ManaMaxOf(L), L.Mana + B.ManaKill + L.M["mkill"]);
+        L.Mana = Math.Min(ManaMaxOf(L), L.Mana + B.ManaKill + L.M[Mod.Mkill]);
         RollDrop(L, z);
 
-        double chain = L.M["chain"];
+        double chain = L.M[Mod.Chain];
         if (chain > 0 && !chaining)
         {
             L.KillStreak += 1;
@@ -142,8 +148,8 @@ public sealed partial class Sim
                 L.KillStreak = 0;
                 chaining = true;
                 chainPick.Reset(B.ChainTargets);
-                foreach (var o in Zombies)
-                    if (o.Alive && o.Lane == z.Lane)
+                foreach (var o in ByLane[z.Lane])
+                    if (o.Alive)
                         chainPick.Offer(o, Math.Abs(o.X - z.X) + Math.Abs(o.Depth - z.Depth));
                 for (int k = 0; k < chainPick.Count; k++) Damage(L, chainPick[k], chain, false, SrcHand);
                 chaining = false;
@@ -162,9 +168,10 @@ public sealed partial class Sim
         burnT += Cfg.Dt;
         if (burnT < BurnEvery - 1e-9) return;
         burnT = 0;
-        for (int i = 0; i < Zombies.Count; i++)
+        var zs = live;
+        for (int i = 0; i < zs.Count; i++)
         {
-            var z = Zombies[i];
+            var z = zs[i];
             if (z.BurnTicks <= 0 || !z.Alive) continue;
             z.BurnTicks -= 1;
             Damage(Lanes[z.BurnLane], z, z.BurnDps * 0.5, false, SrcHand);

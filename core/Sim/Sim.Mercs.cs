@@ -19,7 +19,7 @@ public sealed partial class Sim
         var m = L.Merc;
         m.Def = B.Mercs[L.MercType];
         m.Lvl = Math.Max(1, L.MercLvl);
-        m.Mul = (B.MercLvlK * (m.Lvl - 1) + 1) * (1 + L.M["cmd"]);
+        m.Mul = (B.MercLvlK * (m.Lvl - 1) + 1) * (1 + L.M[Mod.Cmd]);
         m.State = MercState.Line;
         m.Hp = m.MaxHp = m.Mul * m.Def.Hp;
         m.Tick = B.MercTick;
@@ -30,7 +30,7 @@ public sealed partial class Sim
         if (!CanHire(L)) return;
         L.Cash -= B.MercHire;
         MercUp(L);
-        L.Buys.Add(string.Format(CultureInfo.InvariantCulture, "в{0}:наёмник", Wave));
+        L.Buys.Add(B.HireText(Wave));
         Emit(new Ev { T = EvType.MercHired, Lane = L.Index, A = L.Merc.MaxHp, S = L.MercType });
     }
 
@@ -74,9 +74,10 @@ public sealed partial class Sim
 
             double whole = Math.Floor(def.Tg);
             // At most whole + 1 strikes; a picked target beyond that is never used.
-            mercPick.Reset((int)Math.Min(whole + 1, Zombies.Count));
-            foreach (var z in Zombies)
-                if (z.Alive && z.Lane == L.Index && z.Depth <= B.MercReach) mercPick.Offer(z, z.Depth);
+            var zs = ByLane[L.Index];
+            mercPick.Reset((int)Math.Min(whole + 1, zs.Count));
+            foreach (var z in zs)
+                if (z.Alive && z.Depth <= B.MercReach) mercPick.Offer(z, z.Depth);
             if (mercPick.Count == 0) continue;
 
             int k = (int)whole + (R.Chance(def.Tg - whole) ? 1 : 0);

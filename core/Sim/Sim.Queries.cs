@@ -26,9 +26,10 @@ public sealed partial class Sim
     public int AliveOn(int lane)
     {
         if (AliveNet != null) return lane >= 0 && lane < AliveNet.Length ? AliveNet[lane] : 0;
+        if (lane < 0 || lane >= ByLane.Length) return 0;
         int n = 0;
-        foreach (var z in Zombies)
-            if (z.Lane == lane && z.Alive) n++;
+        foreach (var z in ByLane[lane])
+            if (z.Alive) n++;
         return n;
     }
 

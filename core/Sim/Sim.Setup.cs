@@ -21,10 +21,15 @@ public sealed partial class Sim
         Ch = cfg.Chapter > 0 ? b.Chapters[cfg.Chapter] : null;
         waveList = Ch != null ? Ch.Waves : b.Waves;
         bossList = Ch != null ? Ch.Bosses : b.BossesStandard;
+        comps = new List<Count>[waveList.Count];
+        for (int w = 0; w < comps.Length; w++) comps[w] = FatOf(waveList[w]);
         N = cfg.N > 0 ? cfg.N : cfg.Lanes.Count;
         Kz = b.KZombie(N);
         histLen = (int)Math.Ceiling(MaxBack / cfg.Dt) + 1;
+        Reserve(cfg);
         shares = new double[cfg.Lanes.Count];
+        ByLane = new List<Zombie>[cfg.Lanes.Count];
+        for (int i = 0; i < ByLane.Length; i++) ByLane[i] = new List<Zombie>(LaneRoom);
 
         for (int i = 0; i < cfg.Lanes.Count; i++)
         {
@@ -47,6 +52,7 @@ public sealed partial class Sim
                 L.Acc = Math.Min(0.97, Math.Max(0.4, R.Gauss(p.Acc, b.FormSd)));
                 L.Hsr = Math.Min(0.8, Math.Max(0, R.Gauss(p.Hsr, b.FormSd)));
             }
+            Reserve(L);
             L.Owned.Add("Лук");
             L.InHand = "Лук";
 
@@ -59,7 +65,7 @@ public sealed partial class Sim
                 L.FirstItemPending = kit.FirstItemPending;
                 foreach (var it in kit.Items) ItemMods(L.Base, it.Id, it.Rarity, 1);
             }
-            L.M = Recalc(L);
+            Refresh(L);
             L.Mana = ManaMaxOf(L);
 
             if (kit != null)
@@ -195,7 +201,27 @@ public sealed partial class Sim
     /// <summary>The lane's current modifiers; callers store the result in <see cref="Lane.M"/>.</summary>
     public Mods Recalc(Lane L)
     {
-        var m = L.Base.Clone();
+        var m = new Mods();
+        RecalcInto(L, m);
+        return m;
+    }
+
+    /// <summary>
+    /// Recalculates the lane's modifiers into the one of its own two sets that is not current
+    /// and makes that one <see cref="Lane.M"/>: a level-up or a point in the step allocates
+    /// nothing. A set put in <see cref="Lane.M"/> from outside is never written into.
+    /// </summary>
+    internal void Refresh(Lane L)
+    {
+        var m = ReferenceEquals(L.M, L.setA) ? L.setB : L.setA;
+        RecalcInto(L, m);
+        L.M = m;
+    }
+
+    void RecalcInto(Lane L, Mods m)
+    {
+        m.Clear();
+        m.AddAll(L.Base, 1);
         foreach (var e in L.Pts)
         {
             int pts = e.Value;
@@ -205,14 +231,13 @@ public sealed partial class Sim
         }
         if (L.P.Gear != null && B.Gear.TryGetValue(L.P.Gear, out var g))
         {
-            if (g.Has("tg")) m.Add("tg", g["tg"] * m["sp"]);
-            if (g.Has("dot")) m.Add("dot", g["dot"] * m["sp"]);
-            if (g.Has("help")) m.Add("help", g["help"] * m["sp"]);
+            if (g.Has("tg")) m.Add("tg", g["tg"] * m[Mod.Sp]);
+            if (g.Has("dot")) m.Add("dot", g["dot"] * m[Mod.Sp]);
+            if (g.Has("help")) m.Add("help", g["help"] * m[Mod.Sp]);
         }
-        double sp = m["sp"];
+        double sp = m[Mod.Sp];
         foreach (var it in L.Items)
             if (B.Item[it.Id].Slot == "кольцо") ItemMods(m, it.Id, it.Rarity, sp);
-        return m;
     }
 
     // Perk keys are the stat, a colon and the threshold; built once per stat, not per recalculation.
@@ -228,7 +253,7 @@ public sealed partial class Sim
         return at == 4 ? ks[0] : ks[1];
     }
 
-    public double ManaMaxOf(Lane L) => B.ManaMax + L.M["mana"];
+    public double ManaMaxOf(Lane L) => B.ManaMax + L.M[Mod.Mana];
 
     /// <summary>Adds experience; levels up while it suffices, up to the level cap.</summary>
     public void GainXp(Lane L, double x)
@@ -253,7 +278,7 @@ public sealed partial class Sim
             Emit(new Ev { T = EvType.Level, Lane = L.Index, A = L.Lvl });
             if (L.Lvl >= B.LvlCap) break;
         }
-        if (up) L.M = Recalc(L);
+        if (up) Refresh(L);
     }
 
     /// <summary>At a wave end, each lane gets a share of what the other lanes earned in the wave.</summary>

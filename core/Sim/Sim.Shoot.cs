@@ -11,7 +11,7 @@ public sealed partial class Sim
         if (c.Help >= 1 && c.Help <= Lanes.Count && c.Help != L.Index + 1)
         {
             aimLane = c.Help - 1;
-            aimMul = B.HelpEff + L.M["help"];
+            aimMul = B.HelpEff + L.M[Mod.Help];
         }
         else
         {
@@ -41,9 +41,9 @@ public sealed partial class Sim
             if (a > 0)
             {
                 int b = (int)Math.Round(a / Cfg.Dt, MidpointRounding.ToEven);
-                foreach (var z in Zombies)
+                foreach (var z in ByLane[tl])
                 {
-                    if (!z.Alive || z.Lane != tl || z.Hist == null) continue;
+                    if (!z.Alive || z.Hist == null) continue;
                     int len = z.Hist.Length;
                     int d = Math.Min(b, Math.Min(z.HistN, len) - 1);
                     if (d <= 0) continue;
@@ -100,7 +100,10 @@ public sealed partial class Sim
     internal void Shoot(Lane L, double x, double y)
     {
         if (T + 1e-9 < L.ReadyAt) return;
-        var w = B.W[L.InHand];
+        var a = ArmsOf(L);
+        var w = a.Hand >= 0 ? a.W[a.Hand] : B.W[L.InHand];
+        // No purchase happens during a shot, so its level holds for every hit of it.
+        int up = a.Hand >= 0 ? a.Up[a.Hand] : L.Up(w.Id);
 
         if (T - L.LastFire > B.SpinGap)
         {
@@ -108,7 +111,7 @@ public sealed partial class Sim
             if (w.Id == "Миниган")
             {
                 // The first pull of a burst only spins the barrels up.
-                L.ReadyAt = T + Math.Max(0, B.Spin + L.M["spin"]);
+                L.ReadyAt = T + Math.Max(0, B.Spin + L.M[Mod.Spin]);
                 return;
             }
         }
@@ -121,26 +124,26 @@ public sealed partial class Sim
         bool hit;
         switch (w.Shape)
         {
-            case "bullet": hit = Bullet(L, w, x, y, 1); break;
+            case "bullet": hit = Bullet(L, w, up, x, y, 1); break;
             case "cone":
                 hit = w.Kind == WeaponKind.Flame
-                    ? Area(L, w, x, y, w.Size, w.Cap, w.Rate * B.FlameTick, true)
-                    : Area(L, w, x, y, w.Size, w.Cap, 1, false);
+                    ? Area(L, w, up, x, y, w.Size, w.Cap, w.Rate * B.FlameTick, true)
+                    : Area(L, w, up, x, y, w.Size, w.Cap, 1, false);
                 break;
-            case "blast": hit = Area(L, w, x, y, w.Size, w.Cap, 1, false); break;
-            case "line": hit = Line(L, w, x, y); break;
+            case "blast": hit = Area(L, w, up, x, y, w.Size, w.Cap, 1, false); break;
+            case "line": hit = Line(L, w, up, x, y); break;
             default: hit = false; break;
         }
         if (hit) L.Hits += 1;
 
-        double triple = L.M["triple"];
+        double triple = L.M[Mod.Triple];
         if (w.Id == "Лук" && triple > 0)
         {
             L.BowShots += 1;
             if (B.TripleEvery != 0 && L.BowShots % B.TripleEvery == 0)
             {
-                Bullet(L, w, x - B.FanWidth, y, triple);
-                Bullet(L, w, x + B.FanWidth, y, triple);
+                Bullet(L, w, up, x - B.FanWidth, y, triple);
+                Bullet(L, w, up, x + B.FanWidth, y, triple);
             }
         }
     }
@@ -149,12 +152,12 @@ public sealed partial class Sim
     public double Cooldown(Lane L, WeaponDef w)
     {
         if (w.Kind == WeaponKind.Flame) return B.FlameTick;
-        double s = Spun(L, w) ? L.M["spinup"] : 0;
-        return 1 / (w.Rate * (1 + L.M["rm"] + s));
+        double s = Spun(L, w) ? L.M[Mod.Spinup] : 0;
+        return 1 / (w.Rate * (1 + L.M[Mod.Rm] + s));
     }
 
     internal bool Spun(Lane L, WeaponDef w) =>
-        L.M["spinup"] > 0 && L.FireSince >= 0 && T - L.FireSince >= B.SpinupAfter
+        L.M[Mod.Spinup] > 0 && L.FireSince >= 0 && T - L.FireSince >= B.SpinupAfter
         && Array.IndexOf(B.Item["Раскрутка"].Weapons, w.Id) >= 0;
 
     internal static bool InRange(WeaponDef w, Zombie z) => z.Depth <= w.Range;
@@ -165,7 +168,7 @@ public sealed partial class Sim
     /// <summary>Records every live zombie's depth at the end of a step, for lag rewind.</summary>
     internal void PushHistory()
     {
-        foreach (var z in Zombies)
+        foreach (var z in live)
         {
             if (!z.Alive) continue;
             z.Hist ??= new double[histLen];
@@ -178,23 +181,23 @@ public sealed partial class Sim
     internal Zombie? Front(int lane, double x, double y, double maxDepth)
     {
         Zombie? best = null;
-        foreach (var z in Zombies)
+        foreach (var z in ByLane[lane])
         {
-            if (!z.Alive || z.Lane != lane || z.Depth > maxDepth || !z.Contains(x, y)) continue;
+            if (!z.Alive || z.Depth > maxDepth || !z.Contains(x, y)) continue;
             if (best == null || z.Depth < best.Depth) best = z;
         }
         return best;
     }
 
     /// <summary>A bullet: the front zombie under the point, then crowd targets behind it.</summary>
-    internal bool Bullet(Lane L, WeaponDef w, double x, double y, double mul)
+    internal bool Bullet(Lane L, WeaponDef w, int up, double x, double y, double mul)
     {
         int tl = Tgt(L);
         var z = Front(tl, x, y, w.Range);
         if (z == null) return false;
 
         bool weak = z.InWeak(x, y);
-        double dmg = Dmg(L, w, z, mul, weak);
+        double dmg = Dmg(L, w, up, z, mul, weak);
         if (weak)
         {
             L.Heads += 1;
@@ -202,17 +205,17 @@ public sealed partial class Sim
         }
         Hit(L, w, z, dmg, weak, SrcHand);
 
-        double harpoon = L.M["harpoon"];
+        double harpoon = L.M[Mod.Harpoon];
         if (w.Id == "Арбалет" && z.Alive && !z.IsFinal && harpoon > 0) z.PinnedUntil = T + harpoon;
 
-        double ric = L.M["ricochet"];
+        double ric = L.M[Mod.Ricochet];
         if (!z.Alive && ric > 0)
         {
             Zombie? next = null;
             double bestKey = 0;
-            foreach (var o in Zombies)
+            foreach (var o in ByLane[tl])
             {
-                if (!o.Alive || o.Lane != tl) continue;
+                if (!o.Alive) continue;
                 double key = Math.Abs(o.X - z.X) + Math.Abs(o.Depth - z.Depth);
                 if (!(key < B.RicochetReach)) continue;
                 if (next == null || key < bestKey)
@@ -225,13 +228,13 @@ public sealed partial class Sim
         }
 
         int n = R.Round(Math.Max(0, w.TargetsDense - 1));
-        bool half = R.Chance(Math.Min(1, L.M["tg"]));
+        bool half = R.Chance(Math.Min(1, L.M[Mod.Tg]));
         if (n == 0 && !half) return true;
 
         shotPick.Reset(half ? n + 1 : n);
-        foreach (var c in Zombies)
+        foreach (var c in ByLane[tl])
         {
-            if (!c.Alive || c == z || c.Lane != tl || !(c.Depth > z.Depth) || !InRange(w, c)) continue;
+            if (!c.Alive || c == z || !(c.Depth > z.Depth) || !InRange(w, c)) continue;
             if (!(c.R >= Math.Abs(c.X - x))) continue;
             shotPick.Offer(c, c.Depth);
         }
@@ -239,25 +242,25 @@ public sealed partial class Sim
         for (int k = 0; k < n && k < cnt; k++)
         {
             var c = shotPick[k];
-            Hit(L, w, c, Dmg(L, w, c, mul, false), false, SrcHand);
+            Hit(L, w, c, Dmg(L, w, up, c, mul, false), false, SrcHand);
         }
         if (half && cnt > n)
         {
             var c = shotPick[n];
-            Hit(L, w, c, Dmg(L, w, c, mul, false) * 0.5, false, SrcHand);
+            Hit(L, w, c, Dmg(L, w, up, c, mul, false) * 0.5, false, SrcHand);
         }
         return true;
     }
 
     /// <summary>A blast, or a cone (a column across the lane), hitting up to cap zombies nearest the point.</summary>
-    internal bool Area(Lane L, WeaponDef w, double x, double y, double rad, int cap, double mul, bool cone)
+    internal bool Area(Lane L, WeaponDef w, int up, double x, double y, double rad, int cap, double mul, bool cone)
     {
         int tl = Tgt(L);
         bool any = false;
         shotPick.Reset(cap);
-        foreach (var c in Zombies)
+        foreach (var c in ByLane[tl])
         {
-            if (!c.Alive || c.Lane != tl || !InRange(w, c)) continue;
+            if (!c.Alive || !InRange(w, c)) continue;
             double dx = Math.Max(0, Math.Abs(c.X - x) - c.R);
             if (cone)
             {
@@ -275,20 +278,20 @@ public sealed partial class Sim
         for (int k = 0; k < shotPick.Count; k++)
         {
             var c = shotPick[k];
-            Hit(L, w, c, Dmg(L, w, c, mul, false), false, SrcHand);
+            Hit(L, w, c, Dmg(L, w, up, c, mul, false), false, SrcHand);
         }
         return true;
     }
 
     /// <summary>A line across the depth of the lane at x, nearest zombies first.</summary>
-    internal bool Line(Lane L, WeaponDef w, double x, double y)
+    internal bool Line(Lane L, WeaponDef w, int up, double x, double y)
     {
         int tl = Tgt(L);
         bool any = false;
         shotPick.Reset(w.Cap);
-        foreach (var c in Zombies)
+        foreach (var c in ByLane[tl])
         {
-            if (!c.Alive || c.Lane != tl || !(Math.Abs(c.X - x) <= c.R + w.Size) || !InRange(w, c)) continue;
+            if (!c.Alive || !(Math.Abs(c.X - x) <= c.R + w.Size) || !InRange(w, c)) continue;
             any = true;
             shotPick.Offer(c, c.Depth);
         }
@@ -296,7 +299,7 @@ public sealed partial class Sim
         for (int k = 0; k < shotPick.Count; k++)
         {
             var c = shotPick[k];
-            Hit(L, w, c, Dmg(L, w, c, 1, false), false, SrcHand);
+            Hit(L, w, c, Dmg(L, w, up, c, 1, false), false, SrcHand);
         }
         return true;
     }

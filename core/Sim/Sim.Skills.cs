@@ -2,7 +2,7 @@ namespace Tarnok.Core;
 
 public sealed partial class Sim
 {
-    public double SkillPower(Lane L) => 1 + L.M["sp"];
+    public double SkillPower(Lane L) => 1 + L.M[Mod.Sp];
 
     /// <summary>Whether the lane may use skill id; focus comes with any other skill.</summary>
     public bool HasSkill(Lane L, string? id) =>
@@ -27,7 +27,7 @@ public sealed partial class Sim
         if (!CanSkill(L, id)) return;
         var sd = B.Skills[id!];
         L.Mana -= sd.Cost;
-        double cd = sd.Cd * Math.Max(0.2, 1 + L.M["cd"]);
+        double cd = sd.Cd * Math.Max(0.2, 1 + L.M[Mod.Cd]);
         if (id == "Фокус" && L.FocusFree) cd = 0;
         L.SkillReady[id!] = T + cd;
         int ci = L.Casts.IndexOf(id!);
@@ -59,7 +59,7 @@ public sealed partial class Sim
                 break;
             case "Плечо":
             {
-                p += L.M["shoulder"];
+                p += L.M[Mod.Shoulder];
                 var m = L.Merc;
                 if (c.N >= 0 && c.N < Lanes.Count && c.N != L.Index)
                 {
@@ -85,9 +85,9 @@ public sealed partial class Sim
     {
         strikeList.Clear();
         double r2 = B.StrikeRadius * B.StrikeRadius;
-        foreach (var z in Zombies)
+        foreach (var z in ByLane[lane])
         {
-            if (!z.Alive || z.Lane != lane) continue;
+            if (!z.Alive) continue;
             double dx = Math.Max(0, Math.Abs(z.X - x) - z.R);
             double dy = Math.Max(0, Math.Abs(z.CenterY - y) - z.H / 2);
             if (dx * dx + dy * dy <= r2) strikeList.Add(z);

@@ -51,7 +51,7 @@ public sealed partial class Sim
         }
 
         foreach (var L in Lanes)
-            L.Mana = Math.Min(ManaMaxOf(L), L.Mana + dt * (B.ManaRegen + L.M["regen"]));
+            L.Mana = Math.Min(ManaMaxOf(L), L.Mana + dt * (B.ManaRegen + L.M[Mod.Regen]));
 
         foreach (var L in Lanes)
         {
@@ -110,25 +110,14 @@ public sealed partial class Sim
             else EndlessNext();
         }
 
-        if (Zombies.Count > 400) PurgeDead();
+        if (Zombies.Count > PurgeAbove) PurgeDead();
+        else if (died) Sweep();
     }
 
     bool AnyFinalAlive()
     {
-        foreach (var z in Zombies)
+        foreach (var z in live)
             if (z.IsFinal && z.Alive) return true;
         return false;
-    }
-
-    // Drops the dead in one pass; the living keep their order.
-    void PurgeDead()
-    {
-        int w = 0;
-        for (int i = 0; i < Zombies.Count; i++)
-        {
-            var z = Zombies[i];
-            if (z.Alive) Zombies[w++] = z;
-        }
-        Zombies.RemoveRange(w, Zombies.Count - w);
     }
 }

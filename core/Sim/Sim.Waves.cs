@@ -14,7 +14,7 @@ public sealed partial class Sim
 
         var wd = WaveDefOf(i);
         NextWaveAt = T + wd.Duration + B.Pause;
-        var comp = FatOf(wd);
+        var comp = CompOf(i);
         double grow = i > MainW ? Formula.PowI(B.EndlessGrow, i - MainW) : 1;
 
         // Spawns already due were consumed by advancing the head; drop them in one block.
@@ -40,17 +40,29 @@ public sealed partial class Sim
                 for (int k = 0; k < count; k++)
                     pending.Add(new PendingSpawn(T + R.Range(0, wd.Duration), L.Index, def, i, pendSeq++));
             }
-            foreach (var id in BossesOf(i))
-                pending.Add(new PendingSpawn(T + wd.Duration * 0.3, L.Index, B.Z[id], i, pendSeq++));
+            // BossesOf without its enumerator, which would allocate at every wave.
+            double at = T + wd.Duration * 0.3;
+            if (i > MainW)
+            {
+                if ((i - MainW) % B.EndlessMatkaEvery == 3)
+                    pending.Add(new PendingSpawn(at, L.Index, B.Z["Броненосец"], i, pendSeq++));
+            }
+            else
+                foreach (var b in bossList)
+                    if (b.Wave == i)
+                        foreach (var id in b.Ids) pending.Add(new PendingSpawn(at, L.Index, B.Z[id], i, pendSeq++));
         }
 
         // Ties in time fall back to the order of addition: a stable order.
-        pending.Sort(PendingOrder.Instance);
+        pending.Sort(PendingOrder);
         Emit(new Ev { T = EvType.WaveStart, Wave = i, A = wd.Duration });
     }
 
     /// <summary>The definition of wave i; endless waves reuse the second-to-last main wave.</summary>
     public WaveDef WaveDefOf(int i) => i <= MainW ? waveList[i - 1] : waveList[MainW - 2];
+
+    // FatOf of wave i's definition, made at set-up for every definition of the list.
+    List<Count> CompOf(int i) => comps[i <= MainW ? i - 1 : MainW - 2];
 
     /// <summary>The boss type ids of wave i, in list order.</summary>
     public IEnumerable<string> BossesOf(int i)

@@ -14,7 +14,11 @@ public sealed partial class Sim
     {
         var L = Lanes[lane];
         var body = BodyOf(type, false, false);
-        var z = new Zombie { Id = nextId++, Def = type, Lane = lane, Wave = wave };
+        var z = NewRecord();
+        z.Id = nextId++;
+        z.Def = type;
+        z.Lane = lane;
+        z.Wave = wave;
         if (x < 0) x = R.Range(body.R + 6, B.Width - body.R - 6);
         if (depth < 0) depth = B.Path;
         z.X = x;
@@ -32,7 +36,7 @@ public sealed partial class Sim
         z.MaxHp = z.Hp;
         if (type.Id == B.CallBoss) z.CallAt = T + B.CallDelay;
         L.WaveHp += z.Hp;
-        Zombies.Add(z);
+        AddZombie(z);
         Emit(new Ev { T = EvType.Spawn, Lane = lane, Id = z.Id, Wave = wave, X = x, Y = depth, S = type.Id });
         return z;
     }
@@ -86,9 +90,9 @@ public sealed partial class Sim
         if (Lanes.Count > 1 && matka)
         {
             double sum = 0;
-            foreach (var z in Zombies)
+            foreach (var z in live)
                 if (z.IsMatka && z.Alive) sum += z.Hp;
-            foreach (var z in Zombies)
+            foreach (var z in live)
                 if (z.IsMatka && z.Alive) z.Hp = z.MaxHp = sum;
             SharedMatka = true;
         }
@@ -111,21 +115,28 @@ public sealed partial class Sim
     }
 
     /// <summary>
-    /// Moves and acts every living zombie. Walked by index up to the current length, so that
-    /// zombies born or called during the walk also move in this step.
+    /// Moves and acts every living zombie, in the order of <see cref="Zombies"/>. Walked by
+    /// index up to the current length, so that zombies born or called during the walk also
+    /// move in this step.
     /// </summary>
     internal void Move(double dt)
     {
-        for (int i = 0; i < Zombies.Count; i++)
+        moves++;
+        moving = true;
+        // Nothing in a move casts a skill: each lane's slow holds for the whole walk.
+        for (int l = 0; l < Lanes.Count; l++) slows[l] = SlowOf(Lanes[l]);
+        var zs = live;
+        for (int i = 0; i < zs.Count; i++)
         {
-            var z = Zombies[i];
+            var z = zs[i];
             if (!z.Alive) continue;
             var L = Lanes[z.Lane];
-            double s = SlowOf(L);
+            double s = slows[z.Lane];
 
             if (z.CallAt >= 0 && z.CallAt <= T) Call(z, L);
 
-            if (z.IsMatka && z.Births >= 1)
+            // Births first: only a brood mother has any, so the flag is read for few zombies.
+            if (z.Births >= 1 && z.IsMatka)
             {
                 z.BirthTimer -= dt;
                 if (z.BirthTimer <= 0)
@@ -157,6 +168,7 @@ public sealed partial class Sim
                     {
                         z.Hp = 0;
                         z.State = ZState.Dead;
+                        died = true;
                     }
                     break;
                 case ZState.Walk:
@@ -166,7 +178,7 @@ public sealed partial class Sim
                     {
                         z.Depth = B.SpitStand;
                         z.State = ZState.Spit;
-                        z.Timer = B.SpitEvery + B.Prozh * L.P.B("прож");
+                        z.Timer = B.SpitEvery + B.Prozh * GateOf(L).Prozh;
                     }
                     else if (d <= 0)
                     {
@@ -177,6 +189,7 @@ public sealed partial class Sim
                     break;
             }
         }
+        moving = false;
     }
 
     /// <summary>The caller type calls runners onto its lane.</summary>
@@ -200,7 +213,8 @@ public sealed partial class Sim
     /// </summary>
     internal void HitGate(Lane L, double dmg, Zombie z, bool melee)
     {
-        int a = L.P.B("шипы"), b = L.P.B("арм");
+        ref var g = ref GateOf(L);
+        int a = g.Spikes, b = g.Armour;
         if (melee && a > 0) Damage(L, z, B.SpikeReflect * a * dmg, false, SrcHand);
 
         double c = (1 - B.SpikeDmgCut * a) * (1 - B.ArmDmgCut * b) * dmg;
@@ -211,10 +225,10 @@ public sealed partial class Sim
         if (melee && m.Up && m.Def != null && m.Def.Hold > 0)
         {
             double hold = c * m.Def.Hold * (m.State == MercState.Retreat ? 0.5 : 1);
-            m.Hp -= L.MercUps.Contains("броня") ? hold * (1 - B.Lab.MercArmorCut) : hold;
+            m.Hp -= g.MercArmour ? hold * (1 - B.Lab.MercArmorCut) : hold;
             m.Held += hold;
             c -= hold;
-            if (m.Hp <= 0 && L.MercUps.Contains("стоять насмерть") && !L.StandUsed)
+            if (m.Hp <= 0 && g.Stand && !L.StandUsed)
             {
                 L.StandUsed = true;
                 m.Hp = 1;
@@ -226,11 +240,41 @@ public sealed partial class Sim
                 m.Deaths += 1;
                 Emit(new Ev { T = EvType.MercDown, Lane = L.Index, S = m.Def.Id });
             }
-            else if (m.State == MercState.Line && m.Hp < (B.MercRetreat + L.M["retreat"]) * m.MaxHp)
+            else if (m.State == MercState.Line && m.Hp < (B.MercRetreat + L.M[Mod.Retreat]) * m.MaxHp)
                 m.State = MercState.Retreat;
         }
 
         Gate -= c;
         Emit(new Ev { T = EvType.Gate, Lane = L.Index, Id = z.Id, A = c });
+    }
+
+    // What the moves and the gate's hits read of a lane by name: its tark levels and mercenary
+    // upgrades, which nothing in the round changes. During a move they are looked up once per
+    // lane; outside one (a test calling in directly) at every call.
+    struct GateLane
+    {
+        public long Move;
+        public int Spikes, Armour, Prozh;
+        public bool MercArmour, Stand;
+    }
+
+    GateLane[] gates = [];
+    double[] slows = [];
+    long moves;
+    bool moving;
+
+    ref GateLane GateOf(Lane L)
+    {
+        if (gates.Length != Lanes.Count) gates = new GateLane[Lanes.Count];
+        ref var g = ref gates[L.Index];
+        if (moving && g.Move == moves) return ref g;
+        var p = L.P;
+        g.Spikes = p.B("шипы");
+        g.Armour = p.B("арм");
+        g.Prozh = p.B("прож");
+        g.MercArmour = L.MercUps.Contains("броня");
+        g.Stand = L.MercUps.Contains("стоять насмерть");
+        g.Move = moving ? moves : -1;
+        return ref g;
     }
 }

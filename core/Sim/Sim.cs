@@ -12,8 +12,21 @@ public sealed partial class Sim
     /// <summary>The chapter; null without one.</summary>
     public readonly ChapterDef? Ch;
     public readonly List<Lane> Lanes = new();
-    /// <summary>In spawn order, dead ones included until purged.</summary>
+    /// <summary>
+    /// In spawn order, dead ones included until purged (when it holds more than 400 after a
+    /// step). Read it freely; add and remove only through <see cref="AddZombie"/>,
+    /// <see cref="RemoveZombie"/>, <see cref="RemoveLane"/> and <see cref="RemoveDead"/>, which
+    /// keep <see cref="ByLane"/> in step.
+    /// </summary>
     public readonly List<Zombie> Zombies = new();
+    /// <summary>
+    /// Per lane, the zombies of that lane in spawn order: the order they have in
+    /// <see cref="Zombies"/>, so a walk of one lane's list meets them as a filtered walk of
+    /// <see cref="Zombies"/> would. The dead leave at the end of a step in which the round
+    /// killed, at the purge and at <see cref="RemoveDead"/>, so a walk tests
+    /// <see cref="Zombie.Alive"/>. Read only: change it through the calls named at Zombies.
+    /// </summary>
+    public readonly List<Zombie>[] ByLane;
     /// <summary>Events not yet consumed; whoever drives the simulation reads and clears it.</summary>
     public readonly List<Ev> Events = new();
     /// <summary>First in, first out; emptied at the start of each step.</summary>
@@ -60,6 +73,7 @@ public sealed partial class Sim
 
     // Derived at construction.
     readonly List<WaveDef> waveList;
+    readonly List<Count>[] comps;
     readonly List<BossAt> bossList;
     readonly int histLen;
 
@@ -67,6 +81,10 @@ public sealed partial class Sim
     // the consumed prefix is dropped in one block when the next wave queues its spawns.
     internal int pendHead;
     long pendSeq;
+
+    // The zombies that were alive at the end of the last step, and those spawned since, in
+    // the order of Zombies: what the round-wide walks (moves, burns, history) go over.
+    internal readonly List<Zombie> live = new();
 
     // Scratch, reused every step so that a step in steady state allocates nothing. Each
     // context that can run while another is in progress has its own.
@@ -96,14 +114,10 @@ public sealed partial class Sim
         }
     }
 
-    sealed class PendingOrder : IComparer<PendingSpawn>
+    // A delegate made once: sorting through an IComparer makes one at every sort.
+    static readonly Comparison<PendingSpawn> PendingOrder = static (a, b) =>
     {
-        public static readonly PendingOrder Instance = new();
-
-        public int Compare(PendingSpawn a, PendingSpawn b)
-        {
-            int c = a.T.CompareTo(b.T);
-            return c != 0 ? c : a.Seq.CompareTo(b.Seq);
-        }
-    }
+        int c = a.T.CompareTo(b.T);
+        return c != 0 ? c : a.Seq.CompareTo(b.Seq);
+    };
 }

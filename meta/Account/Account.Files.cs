@@ -94,7 +94,7 @@ public sealed partial class Account
         text = "";
         try
         {
-            if (File.Exists(path)) text = File.ReadAllText(path, Utf8);
+            if (File.Exists(path)) text = CappedFile.Text(path);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException

@@ -16,7 +16,10 @@ static class Rating
             while (r.Read())
                 players.Add(new Obj(StringComparer.Ordinal) { ["name"] = r.GetString(0), ["value"] = r.GetDouble(1), ["wave"] = r.GetInt32(2) });
         var garrisons = new List<object?>();
-        using (var cmd = tx.Cmd("SELECT garrison, SUM(best) AS v FROM accounts GROUP BY garrison HAVING v > 0 " +
+        // Only a garrison with a member on the players' ladder can sum above 0; the sums take each
+        // garrison's members in the order a scan of the whole table would.
+        using (var cmd = tx.Cmd("SELECT garrison, SUM(best) AS v FROM accounts " +
+                                "WHERE garrison IN (SELECT garrison FROM accounts WHERE best > 0) GROUP BY garrison HAVING v > 0 " +
                                 "ORDER BY v DESC, garrison LIMIT $n", ("$n", Top)))
         using (var r = cmd.ExecuteReader())
             while (r.Read())

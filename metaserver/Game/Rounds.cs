@@ -79,7 +79,7 @@ static class Rounds
             return Reply.Ok(new Obj(StringComparer.Ordinal) { ["ok"] = true, ["repeat"] = true });
 
         if ((bad = Args.Str(o, "ticket", out var tid, optional: true)) is not null) return Reply.Bad(bad);
-        if (tid.Length == 0) return Offline(tx, w, a, o, uid);
+        if (tid.Length == 0) return Ticketless(tx, w, a, o, uid);
         var t = Tickets.Find(tx, tid);
         if (t is null || !string.Equals(t.Account, a.Id, StringComparison.Ordinal)) return Rejected("билет не найден");
         if (t.Room) return Rejected("билет комнаты засчитывает сервер боя");
@@ -111,30 +111,44 @@ static class Rounds
     /// A campaign round played without a connection carries no ticket: it was played on the cached
     /// progress, so it books as a chapter round if that chapter is open to the account now. Reports
     /// replay oldest first, so a chapter opened by an earlier offline win is open for the next one.
+    /// Nothing vouches for it, so it books only what its chapter can yield at the multiplier it names
+    /// and only while the account's ticketless rounds fit into its time offline.
     /// </summary>
-    static Reply Offline(Tx tx, World w, Acct a, Obj o, string uid)
+    static Reply Ticketless(Tx tx, World w, Acct a, Obj o, string uid)
     {
+        var b = w.B;
         string? bad;
         if ((bad = Args.Str(o, "mode", out var mode)) is not null) return Reply.Bad(bad);
         if ((bad = Args.Int(o, "chapter", out int ch, 0, 1000)) is not null) return Reply.Bad(bad);
         if ((bad = Args.Str(o, "section", out var sec, optional: true)) is not null) return Reply.Bad(bad);
         if ((bad = Args.Bool(o, "win", out bool win)) is not null) return Reply.Bad(bad);
+        if ((bad = Args.Int(o, "lostWave", out int lost, 0, 1000)) is not null) return Reply.Bad(bad);
+        if ((bad = Args.Num(o, "t", out double t, 0, 1e9)) is not null) return Reply.Bad(bad);
+        if ((bad = Args.Num(o, "m", out double m, 0, 1000)) is not null) return Reply.Bad(bad);
         if (!string.Equals(mode, Chapter, StringComparison.Ordinal) || sec.Length > 0)
             return Rejected("без билета засчитываются только главы");
-        if (!w.B.Chapters.ContainsKey(ch) || ch > a.P.Chapter) return Rejected("глава " + Secrets.Num(ch) + " ещё закрыта");
-        if ((bad = LaneIn.Read(w.B, o, out var lane)) is not null) return Reply.Bad(bad);
+        if (!b.Chapters.TryGetValue(ch, out var def) || ch > a.P.Chapter) return Rejected("глава " + Secrets.Num(ch) + " ещё закрыта");
+        if ((bad = LaneIn.Read(b, o, out var lane)) is not null) return Reply.Bad(bad);
+        if (m < b.MMin || m > b.MMax) return Rejected("множитель " + D(m) + " вне лестницы " + D(b.MMin) + "…" + D(b.MMax));
+        if (Offline.Check(b, def, m, win, lost, t, lane) is { } why) return Rejected(why);
+        double now = Offline.Now();
+        if (Offline.Fit(a.OffT, t, now) is not { } clock)
+            return Rejected(Offline.TooSoon(a.OffT, t, now));
 
-        var t = new Ticket
+        var tk = new Ticket
         {
             Account = a.Id, Mode = Chapter, Chapter = ch, M = a.P.M,
-            Kit = CfgCodec.KitJson(a.P.BuildKit(w.B, ch, w.M)),
+            Kit = CfgCodec.KitJson(a.P.BuildKit(b, ch, w.M)),
         };
-        Book(w, a, t, lane, win, ch);
-        Ladder.Solo(w.B, a.P, win);
+        Book(w, a, tk, lane, win, ch);
+        Ladder.Solo(b, a.P, win);
+        a.OffT = clock;
         Accounts.Save(tx, w, a);
         tx.Exec("INSERT INTO reports(account, uid) VALUES($a, $u)", ("$a", a.Id), ("$u", uid));
         return Reply.Done();
     }
+
+    static string D(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);
 
     /// <summary>Books one lane into the account with the economy's round rules; the shared city
     /// takes the defence points, and the garrison counts the round.</summary>

@@ -9,7 +9,7 @@ static class Accounts
 {
     public const string RolledBack = "откат", Reset = "сброс";
 
-    const string Cols = "id, name, state, state_prev, restored, garrison, home, joined, g_rounds, g_oo, best, best_wave";
+    const string Cols = "id, name, state, state_prev, restored, garrison, home, joined, g_rounds, g_oo, best, best_wave, off_t";
 
     public static Acct? ByToken(Tx tx, World w, string token)
     {
@@ -20,14 +20,16 @@ static class Accounts
     /// <summary>A new guest with a fresh progress and a garrison of its own.</summary>
     public static Acct Create(Tx tx, World w, string name, string token)
     {
-        var a = new Acct { Id = Secrets.Id(), Name = name, P = w.Fresh() };
+        // Its offline time starts now: a new account has played nothing without a connection.
+        var a = new Acct { Id = Secrets.Id(), Name = name, P = w.Fresh(), OffT = Offline.Now() };
         while (tx.Scalar("SELECT 1 FROM accounts WHERE id = $i", ("$i", a.Id)) is not null) a.Id = Secrets.Id();
         string code = Garrisons.Found(tx, a.Id);
         a.Garrison = a.Home = code;
         a.Joined = NextJoin(tx);
-        tx.Exec("INSERT INTO accounts(id, token, name, state, state_prev, garrison, home, joined) " +
-                "VALUES($i, $t, $n, $s, NULL, $g, $g, $j)",
-            ("$i", a.Id), ("$t", Secrets.Hash(token)), ("$n", name), ("$s", State(a)), ("$g", code), ("$j", a.Joined));
+        tx.Exec("INSERT INTO accounts(id, token, name, state, state_prev, garrison, home, joined, off_t) " +
+                "VALUES($i, $t, $n, $s, NULL, $g, $g, $j, $o)",
+            ("$i", a.Id), ("$t", Secrets.Hash(token)), ("$n", name), ("$s", State(a)), ("$g", code), ("$j", a.Joined),
+            ("$o", a.OffT));
         a.G = Garrisons.Load(tx, code, a.Id);
         Overlay(w, a);
         return a;
@@ -56,6 +58,7 @@ static class Accounts
             GOo = r.GetDouble(9),
             Best = r.GetDouble(10),
             BestWave = r.GetInt32(11),
+            OffT = r.GetDouble(12),
         };
         string? state = Text(r, 2), prev = Text(r, 3);
         r.Close();
@@ -92,9 +95,9 @@ static class Accounts
         a.G.Levels = new OrderedDictionary<string, int>(a.P.Levels, StringComparer.Ordinal);
         Garrisons.SaveCity(tx, a.G);
         tx.Exec("UPDATE accounts SET state_prev = state, state = $s, restored = $r, g_rounds = $gr, g_oo = $go, " +
-                "best = $b, best_wave = $bw WHERE id = $i",
+                "best = $b, best_wave = $bw, off_t = $o WHERE id = $i",
             ("$s", State(a)), ("$r", a.Restored), ("$gr", a.GRounds), ("$go", a.GOo),
-            ("$b", a.Best), ("$bw", a.BestWave), ("$i", a.Id));
+            ("$b", a.Best), ("$bw", a.BestWave), ("$o", a.OffT), ("$i", a.Id));
     }
 
     /// <summary>The next place in join order.</summary>

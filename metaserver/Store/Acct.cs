@@ -18,6 +18,8 @@ sealed class Acct
     /// <summary>Best endless result (wave times multiplier) and its wave.</summary>
     public double Best;
     public int BestWave;
+    /// <summary>Where the ticketless rounds booked so far end on the offline clock (seconds since 1970).</summary>
+    public double OffT;
 
     public Progress P = Progress.New();
     /// <summary>Endless rating multiplier; 0 before the first endless round.</summary>

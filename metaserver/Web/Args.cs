@@ -35,8 +35,13 @@ static class Args
             return optional ? null : "«" + k + "»: нужен текст";
         if (x is not string s) return "«" + k + "»: нужен текст";
         if (s.Length > max) return "«" + k + "»: слишком длинный текст";
-        foreach (char c in s)
-            if (char.IsControl(c)) return "«" + k + "»: недопустимые знаки";
+        for (int i = 0; i < s.Length; i++)
+        {
+            char c = s[i];
+            // A surrogate must be half of a pair: a lone one cannot be stored or matched again.
+            if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) i++;
+            else if (char.IsControl(c) || char.IsSurrogate(c)) return "«" + k + "»: недопустимые знаки";
+        }
         v = s;
         return null;
     }

@@ -17,7 +17,8 @@ using Obj = OrderedDictionary<string, object?>;
 /// The HTTP front: every call is a POST of a JSON object. A body over the size cap gets 413, a
 /// body that is not a JSON object 400, a player call without a known token 401, a room-server
 /// call without the right key 403; nothing a client sends makes it answer 500. Each call that
-/// touches accounts runs in one database transaction.
+/// touches accounts runs in one database transaction: the calls that only read ("/me", "/rating",
+/// the match calls) side by side, every other through the one writer in arrival order.
 /// </summary>
 public sealed class MetaHost : IAsyncDisposable
 {
@@ -85,6 +86,7 @@ public sealed class MetaHost : IAsyncDisposable
     {
         await app.StopAsync().ConfigureAwait(false);
         await app.DisposeAsync().ConfigureAwait(false);
+        db.Dispose();
     }
 
     delegate Reply Player(Tx tx, ref Acct a, Obj body);
@@ -92,7 +94,7 @@ public sealed class MetaHost : IAsyncDisposable
     void Routes()
     {
         app.MapPost("/auth/guest", c => Open(c, Guest));
-        app.MapPost("/me", c => Call(c, (Tx tx, ref Acct a, Obj _) => Reply.Ok(Doc.Of(tx, w, a))));
+        app.MapPost("/me", c => Call(c, (Tx tx, ref Acct a, Obj _) => Reply.Ok(Doc.Of(tx, w, a)), writes: false));
         app.MapPost("/act/{verb}", c => Call(c, (Tx tx, ref Acct a, Obj o) =>
         {
             string verb = c.Request.RouteValues["verb"] as string ?? "";
@@ -106,9 +108,9 @@ public sealed class MetaHost : IAsyncDisposable
         app.MapPost("/garrison/transfer", c => Call(c, (Tx tx, ref Acct a, Obj o) => GarrisonOps.Transfer(tx, w, ref a, o)));
         app.MapPost("/round/start", c => Call(c, (Tx tx, ref Acct a, Obj o) => Rounds.Start(tx, w, a, o)));
         app.MapPost("/round/report", c => Call(c, (Tx tx, ref Acct a, Obj o) => Rounds.Report(tx, w, a, o)));
-        app.MapPost("/match/quick", c => Call(c, (Tx tx, ref Acct a, Obj _) => MatchQuick()));
-        app.MapPost("/match/code", c => Call(c, (Tx tx, ref Acct a, Obj o) => MatchCode(o)));
-        app.MapPost("/rating", c => Call(c, (Tx tx, ref Acct a, Obj _) => Rating.Of(tx)));
+        app.MapPost("/match/quick", c => Call(c, (Tx tx, ref Acct a, Obj _) => MatchQuick(), writes: false));
+        app.MapPost("/match/code", c => Call(c, (Tx tx, ref Acct a, Obj o) => MatchCode(o), writes: false));
+        app.MapPost("/rating", c => Call(c, (Tx tx, ref Acct a, Obj _) => Rating.Of(tx), writes: false));
         app.MapPost("/srv/hello", c => Srv(c, (_, o) => RoomSrv.Hello(lobby, o), false));
         app.MapPost("/srv/ticket", c => Srv(c, (tx, o) => RoomSrv.Ticket(tx!, w, o), true));
         app.MapPost("/srv/result", c => Srv(c, (tx, o) => RoomSrv.Result(tx!, w, o), true));
@@ -144,14 +146,20 @@ public sealed class MetaHost : IAsyncDisposable
     {
         var (body, fail) = await Body(c.Request).ConfigureAwait(false);
         if (fail is { } f0) return f0;
-        using var tx = db.Begin();
-        var r = f(tx, body!);
-        tx.Commit();
-        return r;
+        return await db.Write(tx =>
+        {
+            var r = f(tx, body!);
+            tx.Commit();
+            return r;
+        }).ConfigureAwait(false);
     });
 
-    /// <summary>A player call: the bearer token names the account, read fresh from the database.</summary>
-    Task Call(HttpContext c, Player f) => Guarded(c, async () =>
+    /// <summary>
+    /// A player call: the bearer token names the account, read fresh from the database. A call
+    /// that only reads runs beside the others; should loading the account have to repair it, the
+    /// whole call is done again as a write.
+    /// </summary>
+    Task Call(HttpContext c, Player f, bool writes = true) => Guarded(c, async () =>
     {
         var (body, fail) = await Body(c.Request).ConfigureAwait(false);
         if (fail is { } f0) return f0;
@@ -159,12 +167,17 @@ public sealed class MetaHost : IAsyncDisposable
         const string Bearer = "Bearer ";
         if (!auth.StartsWith(Bearer, StringComparison.Ordinal) || auth.Length > Bearer.Length + Args.MaxText)
             return Reply.With(401, "нужен вход: нет токена");
-        using var tx = db.Begin();
-        var a = Accounts.ByToken(tx, w, auth[Bearer.Length..].Trim());
-        if (a is null) return Reply.With(401, "нужен вход: токен не узнан");
-        var r = f(tx, ref a, body!);
-        tx.Commit();
-        return r;
+        string token = auth[Bearer.Length..].Trim();
+        Reply Run(Tx tx)
+        {
+            var a = Accounts.ByToken(tx, w, token);
+            if (a is null) return Reply.With(401, "нужен вход: токен не узнан");
+            var r = f(tx, ref a, body!);
+            tx.Commit();
+            return r;
+        }
+        if (!writes && db.TryRead(Run, out var read)) return read;
+        return await db.Write(Run).ConfigureAwait(false);
     });
 
     /// <summary>A room-server call: the key is checked before the body is read.</summary>
@@ -175,10 +188,12 @@ public sealed class MetaHost : IAsyncDisposable
         var (body, fail) = await Body(c.Request).ConfigureAwait(false);
         if (fail is { } f0) return f0;
         if (!needDb) return f(null, body!);
-        using var tx = db.Begin();
-        var r = f(tx, body!);
-        tx.Commit();
-        return r;
+        return await db.Write(tx =>
+        {
+            var r = f(tx, body!);
+            tx.Commit();
+            return r;
+        }).ConfigureAwait(false);
     });
 
     async Task Guarded(HttpContext c, Func<Task<Reply>> f)

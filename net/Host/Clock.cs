@@ -5,7 +5,9 @@ namespace Tarnok.Net;
 /// <summary>
 /// Frame timing. <see cref="Tick"/> runs once at the start of every frame. Game frame time is
 /// capped before scaling, so one stall (a disk hiccup, a dragged window) cannot inject seconds of
-/// game time; the unscaled frame time stays the true one, for frame-time measurements.
+/// game time; the unscaled frame time stays the true one, for frame-time measurements. Under a
+/// fixed capture rate every frame is one capture frame of game time, however long it really
+/// took, so recorded frames come out evenly spaced.
 /// </summary>
 public sealed class Clock
 {
@@ -19,7 +21,9 @@ public sealed class Clock
 
     /// <summary>Game-time factor applied to <see cref="Dt"/>.</summary>
     public double Scale = 1;
-    /// <summary>Game frame time: real frame time, capped at <see cref="MaxDt"/>, times <see cref="Scale"/>.</summary>
+    /// <summary>Frames per second of game time while above 0: each frame's game time is then exactly 1 / rate s (times <see cref="Scale"/>).</summary>
+    public int CaptureRate;
+    /// <summary>Game frame time: real frame time, capped at <see cref="MaxDt"/>, times <see cref="Scale"/>; under a capture rate one capture frame.</summary>
     public double Dt;
     /// <summary>Real time between the starts of the last two frames.</summary>
     public double UnscaledDt;
@@ -50,7 +54,7 @@ public sealed class Clock
         last = t;
         if (!(raw > 0)) raw = 0;
         UnscaledDt = raw;
-        Dt = Math.Min(raw, MaxDt) * Scale;
+        Dt = (CaptureRate > 0 ? 1.0 / CaptureRate : Math.Min(raw, MaxDt)) * Scale;
         Time += Dt;
         Frame++;
     }

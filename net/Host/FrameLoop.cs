@@ -13,6 +13,9 @@ public abstract class FrameLoop
     int targetFps = 60;
     bool quit;
     int exitCode;
+    double cpuFrom;
+    bool cpuOpen;
+    double cpuMs = double.NaN;
 
     public readonly Clock Clock;
 
@@ -76,11 +79,40 @@ public abstract class FrameLoop
         Join();
         BeginFrame();
         Clock.Tick();
+        cpuFrom = Clock.RealTime;
+        cpuOpen = true;
         Sync.Drain();
         Each(static b => b.Update());
         Each(static b => b.LateUpdate());
         Present();
+        CpuDone();
         Pace();
+    }
+
+    /// <summary>
+    /// Ends the frame's CPU measurement (on the clock's monotonic time), which began before the updates: a platform calls it
+    /// after its GUI pass, so that presenting and waiting for the frame rate stay outside.
+    /// </summary>
+    protected void CpuDone()
+    {
+        if (!cpuOpen) return;
+        cpuOpen = false;
+        cpuMs = (Clock.RealTime - cpuFrom) * 1000;
+    }
+
+    /// <summary>GPU milliseconds of the latest frame whose drawing has been timed; NaN where the platform cannot time it.</summary>
+    protected virtual double GpuMs => double.NaN;
+
+    /// <summary>
+    /// Puts the latest frame timing into the first element and returns 1, or returns 0 when
+    /// the CPU or the GPU time of a frame is not known (no frame yet, no GPU timer).
+    /// </summary>
+    public virtual int LatestTimings(FrameTiming[] into)
+    {
+        double gpu = GpuMs;
+        if (into.Length == 0 || double.IsNaN(cpuMs) || double.IsNaN(gpu)) return 0;
+        into[0] = new FrameTiming(cpuMs, gpu);
+        return 1;
     }
 
     /// <summary>Calls <paramref name="f"/> on every enabled behaviour present at the start of the call.</summary>

@@ -7,6 +7,8 @@ public static class LogTag
     public const string NetUi = "TARNOKNETUI";
     public const string SelfTest = "TARNOKSELFTEST";
     public const string City = "TARNOKCITY";
+    /// <summary>The client's horde benchmark: its log file holds the same lines.</summary>
+    public const string Horde = "HORDE";
     public const string View3D = "[3D]";
     /// <summary>The window and platform layer of the client itself.</summary>
     public const string View = "TARNOKVIEW";

@@ -118,7 +118,10 @@ public class CityFlowTests(MetaLive srv) : IClassFixture<MetaLive>
         c.Look();
         Assert.Contains("Глава 1   ранг 1   детали 0   m 1.00   · нет связи   · в очереди 1", c.Texts);
 
-        // Back online, the login sends the queue and the server books it.
+        // Back online, the login sends the queue and the server books it. The round's minutes of
+        // game time passed in a moment here; the server books a round without a ticket only when
+        // the account has been away long enough to play it, so its offline clock goes back an hour.
+        srv.Sql("UPDATE accounts SET off_t = off_t - 3600");
         using var back = new CityRig(srv.Url, folder).LoggedIn();
         Assert.Empty(back.C.A!.Queue);
         Assert.Equal(1, Doc.Int(back.C.Me, "rounds"));

@@ -56,4 +56,30 @@ public class ClockTests
         Assert.Equal(0, c.Dt);
         Assert.Equal(0, c.UnscaledDt);
     }
+
+    [Fact]
+    public void ACaptureRateFixesGameTimePerFrameAndLeavesTheUnscaledTimeReal()
+    {
+        var t = new FakeTime();
+        var c = new Clock(t.Read);
+        c.Tick();
+        c.CaptureRate = 30;
+        foreach (double real in new[] { 0.001, 0.5, 7.0 })
+        {
+            t.Now += real;
+            c.Tick();
+            Assert.Equal(1 / 30.0, c.Dt, 15);
+            Assert.Equal(real, c.UnscaledDt, 9);
+        }
+        Assert.Equal(3 / 30.0, c.Time, 12);
+        c.Scale = 2;
+        t.Now += 1;
+        c.Tick();
+        Assert.Equal(2 / 30.0, c.Dt, 15);
+        c.CaptureRate = 0;
+        c.Scale = 1;
+        t.Now += 0.02;
+        c.Tick();
+        Assert.Equal(0.02, c.Dt, 9);
+    }
 }

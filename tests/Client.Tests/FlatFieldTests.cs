@@ -71,6 +71,26 @@ public class FlatFieldTests
     }
 
     [Fact]
+    public void ZombiesGoToTheRendererAsOneRunOfDiscsThenOneRunOfBars()
+    {
+        using var rig = new ViewRig().Round();
+        var v = rig.V;
+        for (int i = 0; i < 30; i++)
+        {
+            var z = rig.S.Spawn(0, v.B.Z["полз"], 1, 20 + 12 * i, 100 + 10 * i);
+            if (i % 2 == 0) z.Hp = z.MaxHp / 2;
+        }
+        // A change of texture ends a draw batch: the discs (body and head) come in one run, the bars after them.
+        var ops = Field(rig).Where(o => o.Kind == RecordingBackend.OpKind.Texture).ToList();
+        int first = ops.FindIndex(o => o.Tex == v.dot.Id), last = ops.FindLastIndex(o => o.Tex == v.dot.Id);
+        Assert.Equal(60, last - first + 1);
+        Assert.All(ops.GetRange(first, 60), o => Assert.Equal(v.dot.Id, o.Tex));
+        var bars = ops.Skip(last + 1).ToList();
+        Assert.Equal(30, bars.Count);
+        Assert.Equal(15, bars.Count(o => o.Color == new Rgba(1, 0, 0, 1)));
+    }
+
+    [Fact]
     public void DeadZombiesAreNotDrawnAndTheGateStripFollowsTheGate()
     {
         using var rig = new ViewRig().Round();

@@ -72,4 +72,42 @@ public class FrameLoopTests
         loop.Run();
         Assert.DoesNotContain("a.G", log);
     }
+
+    sealed class TimedLoop(Clock clock, double gpu, Action gui, Action after) : FrameLoop(clock)
+    {
+        protected override void Present()
+        {
+            gui();
+            CpuDone();
+            after();
+        }
+
+        protected override void Pace() { }
+
+        protected override double GpuMs => gpu;
+    }
+
+    [Fact]
+    public void LatestTimingNeedsAFrameAndAGpuTimeAndCoversUpdatesAndTheGuiPass()
+    {
+        double now = 0;
+        var into = new FrameTiming[1];
+        // 20 ms of GUI pass, then 30 ms of presenting that the frame's CPU time leaves out.
+        var loop = new TimedLoop(new Clock(() => now), 2.5, () => now += 0.020, () => now += 0.030);
+        var log = new List<string>();
+        loop.Add(new Rec("a", log));
+        Assert.Equal(0, loop.LatestTimings(into));
+        loop.Frame();
+        loop.Frame();
+        Assert.Equal(1, loop.LatestTimings(into));
+        Assert.Equal(new FrameTiming(20, 2.5), into[0] with { CpuMs = Math.Round(into[0].CpuMs, 9) });
+        Assert.Equal(0, loop.LatestTimings([]));
+
+        var noGpu = new TimedLoop(new Clock(() => now), double.NaN, () => { }, () => { });
+        noGpu.Frame();
+        Assert.Equal(0, noGpu.LatestTimings(into));
+        var headless = Loop();
+        headless.Frame();
+        Assert.Equal(0, headless.LatestTimings(into));
+    }
 }

@@ -21,9 +21,10 @@ public class TestGroundTests
         Assert.Null(rig.V.S);
         rig.Frame();
         Assert.True(rig.Drew("ТАРНОК · полигон"));
-        // Without the co-op screens and the benchmark their controls are not shown at all.
-        foreach (var t in new[] { "Создать", "Войти", "Вместе, 2–5 игроков. Сервер и код комнаты:", "Замер скорости: орда гл. 10, ≈ 8 мин" })
+        // Without the co-op screens their controls are not shown at all.
+        foreach (var t in new[] { "Создать", "Войти", "Вместе, 2–5 игроков. Сервер и код комнаты:" })
             Assert.False(rig.Drew(t), t);
+        Assert.True(rig.Drew("Замер скорости: орда гл. 10, ≈ 8 мин"));
         var r = ButtonOf(rig, "В город");
         Assert.Equal(new Rect(380 + 520 - 120, 30, 120, 34), r);
         rig.At(r.Center).Click();

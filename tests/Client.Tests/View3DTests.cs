@@ -310,4 +310,23 @@ public class View3DTests
         Assert.Empty(gpu.Draws);
         Assert.Equal((0.08f, 0.09f, 0.1f), gpu.ClearColor);
     }
+
+    [Fact]
+    public void The_horde_benchmark_films_its_close_and_low_clips_with_the_views_close_up()
+    {
+        using var files = new TempDir();
+        string job = files.Put("job.json", """{"chapter":1,"prof":"новичок","shots":""" + System.Text.Json.JsonSerializer.Serialize(files.Dir)
+            + ""","clips":[1,2,3],"clipLen":0.5,"close":[1],"low":[3]}""");
+        using var rig = new ViewRig(new RecordingGpu(), args: ["-hordeview", job, files.File("h.txt")]);
+        var v = rig.V;
+        var seen = new List<(int, bool, bool, bool)>();
+        while (rig.S.T < 4.5)
+        {
+            rig.Frame(0.25);
+            if (v.hClipEnd >= 0 && (seen.Count == 0 || seen[^1].Item1 != v.hClipN))
+                seen.Add((v.hClipN, v.v3!.Close, v.v3.Low, v.v3.FP));
+        }
+        Assert.Equal([(1, true, false, false), (2, false, false, true), (3, true, true, false)], seen);
+        Assert.False(v.v3!.Close || v.v3.Low);
+    }
 }

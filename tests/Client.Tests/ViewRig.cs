@@ -42,12 +42,18 @@ sealed class ViewRig : IDisposable
         args ??= [];
         // The account folder is never the user's own.
         if (Array.IndexOf(args, "-datadir") < 0) args = ["-datadir", dir.File("account"), .. args];
-        var p = new Platform(Loop, Gui, Back, In, Settings, args) { Gpu = gpu };
-        V = new TarnokView(p, Balance.FromJson(rules ?? RulesText, over), store ?? new MemoryStore());
+        var p = new Platform(Loop, Gui, Back, In, Settings, args, Device) { Gpu = gpu };
+        V = new TarnokView(p, Balance.FromJson(rules ?? RulesText, over), store ?? new MemoryStore()) { benchDir = dir.Dir };
         if (!city) V.testMenu = true;
     }
 
     public readonly StoredSettings Settings;
+
+    /// <summary>The machine's texts the rig's platform reports.</summary>
+    public static readonly DeviceTexts Device = new("1.2.3+abc", "Стенд", "ГП-тест", "GL 4.5", "ЦП-тест");
+
+    /// <summary>The shipped rules document.</summary>
+    public static string ShippedRules => File.ReadAllText(Repo.Resource("balance.json"));
 
     /// <summary>The rig's own temporary folder.</summary>
     public string Dir => dir.Dir;
@@ -129,6 +135,16 @@ sealed class ViewRig : IDisposable
 /// <summary>The loop the view quits and paces through; the rig runs the frames itself.</summary>
 sealed class TestLoop(Clock clock) : FrameLoop(clock)
 {
+    /// <summary>The frame timing the platform reports; none while null.</summary>
+    public FrameTiming? Timing;
+
+    public override int LatestTimings(FrameTiming[] into)
+    {
+        if (Timing is not FrameTiming t) return 0;
+        into[0] = t;
+        return 1;
+    }
+
     protected override void Present() { }
 
     protected override void Pace() { }

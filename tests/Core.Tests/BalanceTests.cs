@@ -350,4 +350,23 @@ public class BalanceFailureTests
         var e = Assert.Throws<FormatException>(() => Balance.FromJson(Fixture.Text[..200]));
         Assert.StartsWith("json: ", e.Message, StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData(2, "Арбалет", -1, "в2:Арбалет")]
+    [InlineData(2, "Арбалет", 1, "в2:Арбалет+1")]
+    [InlineData(0, "Лук", 3, "в0:Лук+3")]
+    [InlineData(5, "Огнемёт", -7, "в5:Огнемёт")]
+    [InlineData(44, "Миниган", 2, "в44:Миниган+2")]
+    [InlineData(400, "Миниган", 2, "в400:Миниган+2")]
+    [InlineData(3, "Лук", 40, "в3:Лук+40")]
+    [InlineData(-1, "Лук", 1, "в-1:Лук+1")]
+    public void PurchaseTextsAreTheLogFormatInsideTheTableAndPastIt(int wave, string w, int lvl, string want)
+    {
+        var b = Fixture.Rules();
+        Assert.Equal(want, b.BuyText(wave, b.W[w], lvl));
+        // A record of other rules at the same position gets its own id.
+        var other = new WeaponDef { Id = "чужой", Index = b.W[w].Index };
+        Assert.Equal(want.Replace(w, "чужой", StringComparison.Ordinal), b.BuyText(wave, other, lvl));
+        Assert.Equal(want[..want.IndexOf(':', StringComparison.Ordinal)] + ":наёмник", b.HireText(wave));
+    }
 }

@@ -53,4 +53,23 @@ public class ModsTests
         m.AddAll(m, 1);
         Assert.Equal([new("a", 2.0), new KeyValuePair<string, double>("b", 4)], m.All);
     }
+
+    [Fact]
+    public void EverySlotReadsWhatItsKeyReadsThroughAddsAddAllAndClone()
+    {
+        var m = new Mods();
+        var keys = Enum.GetValues<Mod>();
+        Assert.All(keys, k => Assert.Equal(0, m[k]));
+        for (int i = 0; i < keys.Length; i++) m.Add(keys[i].ToString().ToLowerInvariant(), 0.1 * (i + 1));
+        m.Add("mkill", 2);
+        m.Add("нечто", 5);
+        var o = new Mods();
+        o.AddAll(m, 3);
+        o.AddAll(o, 0.5);
+        foreach (var s in new[] { m, o, o.Clone() })
+            foreach (var k in keys)
+                Assert.Equal(s[k.ToString().ToLowerInvariant()], s[k]);
+        Assert.Equal(0.1 * 13 + 2, m[Mod.Mkill]);
+        Assert.Equal(22.5, o["нечто"]);
+    }
 }

@@ -10,19 +10,10 @@ namespace Tarnok.Tests;
 /// </summary>
 public class ShippedRulesTests
 {
-    static readonly string Path = FindDocument();
-    static readonly byte[] Bytes = File.ReadAllBytes(Path);
+    static readonly byte[] Bytes = Shipped.Bytes;
     /// <summary>The document's text, for tests that spoil it.</summary>
-    internal static readonly string Text = Encoding.UTF8.GetString(Bytes);
-    static readonly Balance B = Balance.FromJson(Text, []);
-
-    static string FindDocument()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(System.IO.Path.Combine(dir.FullName, "Tarnok.slnx")))
-                return System.IO.Path.Combine(dir.FullName, "Data", "Resources", "balance.json");
-        throw new FileNotFoundException("no Tarnok.slnx above " + AppContext.BaseDirectory);
-    }
+    internal static readonly string Text = Shipped.Text;
+    static readonly Balance B = Shipped.Rules;
 
     [Fact]
     public void TextIsByteStableUtf8WithLfAndNoBom()

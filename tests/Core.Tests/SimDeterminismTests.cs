@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tarnok.Bot;
 using Tarnok.Core;
 using static Tarnok.Tests.SimHelp;
 
@@ -207,6 +208,48 @@ public class SimDeterminismTests
         Assert.Equal(0, used);
         Assert.All(s.Lanes, L => Assert.True(L.DmgHand > 0 && L.DmgDuty > 0 && L.DmgMerc > 0 && L.DmgSplash > 0));
         Assert.False(s.Over);
+    }
+
+    [Fact]
+    public void ABotRoundOfChapterTenAllocatesNothingPerStepThroughSpawnsDeathsAndPurges()
+    {
+        var kit = new Kit
+        {
+            Merc = "Рубака", MercLvl = 3, Skills = ["Авиаудар", "Залп", "Щит", "Холод"], Tree = [4, 3, 3],
+            Items = [new ItemInst("Цепь", 1), new ItemInst("Кольцо «Плечо»", 1)], Cash = 150, Mana = 50, GateKit = 200,
+            Tark = new() { ["шипы"] = 2, ["арм"] = 1 }, Weak = new() { ["полз"] = 0.15 },
+            Ammo = new() { ["Лук"] = "разрывные", ["Арбалет"] = "зажигательные", ["Дробовик"] = "кислотные" },
+        };
+        var cfg = new RoundConfig { Seed = 12, Chapter = 10 };
+        for (int i = 0; i < 5; i++) cfg.Lanes.Add(new LaneSetup { Profile = "средний", M = 1, Kit = kit });
+        var s = new Sim(Shipped.Rules, cfg);
+        var bots = Enumerable.Range(0, 5).Select(l => new BotBrain(s, l, cfg.Seed)).ToArray();
+        long stepped = 0, thought = 0;
+        int spawns = 0, kills = 0, purges = 0, steps = 0;
+        for (int k = 0; k < 6000 && !s.Over; k++)
+        {
+            bool window = k >= 4000;
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var bot in bots) bot.Think();
+            long b1 = GC.GetAllocatedBytesForCurrentThread();
+            int before = s.Zombies.Count;
+            s.Step();
+            long b2 = GC.GetAllocatedBytesForCurrentThread();
+            if (!window) s.Events.Clear();
+            if (!window) continue;
+            thought += b1 - b0;
+            stepped += b2 - b1;
+            steps++;
+            if (s.Zombies.Count < before) purges++;
+            foreach (var e in s.Events)
+                if (e.T == EvType.Spawn) spawns++;
+                else if (e.T == EvType.Kill) kills++;
+            s.Events.Clear();
+        }
+        Assert.Equal(2000, steps);
+        Assert.True(spawns > 300 && kills > 300 && purges > 0, $"{spawns} spawns, {kills} kills, {purges} purges");
+        Assert.Equal(0, stepped);
+        Assert.Equal(0, thought);
     }
 
     [Fact]

@@ -201,6 +201,33 @@ public class SimZombieTests
         Assert.Equal(10.0, L.DmgHand, 12);
     }
 
+    [Fact]
+    public void TarkLevelsAndMercenaryUpgradesWrittenBetweenStepsCountFromTheNextStep()
+    {
+        var (s, L, z) = Hired();
+        L.Merc.Hp = 0.1;
+        s.Step();
+        Assert.Equal(1e9, z.Hp);
+        Assert.Equal(MercState.Dead, L.Merc.State);
+
+        // The lane's own profile: spikes and armour put in place after the round began.
+        L.P.Tark["шипы"] = 2;
+        L.P.Tark["арм"] = 3;
+        double gate = s.Gate;
+        s.Step();
+        double melee = z.Gnaw * s.Cfg.Dt;
+        Assert.Equal(1e9 - 0.5 * 2 * melee, z.Hp, 3);
+        Assert.Equal(gate - (1 - 0.1 * 2) * (1 - 0.05 * 3) * melee, s.Gate, 9);
+
+        L.MercUps.Add("стоять насмерть");
+        L.Merc.State = MercState.Line;
+        L.Merc.Hp = 1e-9;
+        s.Step();
+        Assert.True(L.Merc.Up);
+        Assert.Equal(1, L.Merc.Hp, 9);
+        Assert.True(L.StandUsed);
+    }
+
     static (Sim, Lane, Zombie) Hired(string merc = "Рубака", params string[] ups)
     {
         var s = Calm(kit: new Kit { Merc = merc, MercUps = ups });

@@ -3,8 +3,8 @@ using Tarnok.Core;
 
 namespace Tarnok.Tests;
 
-/// <summary>Runs only where "node" on the PATH has its built-in SQLite module (node 22 and later);
-/// CI puts such a node first on the PATH.</summary>
+/// <summary>Runs only where node 22 or later (with its built-in SQLite module) is found: "node" on
+/// the PATH, else the one ".ci/setup" installs. The skip reason says what is missing and how to get it.</summary>
 public sealed class NodeFactAttribute : FactAttribute
 {
     public NodeFactAttribute()
@@ -15,18 +15,41 @@ public sealed class NodeFactAttribute : FactAttribute
 
 static class Node
 {
+    /// <summary>Where ".ci/setup" installs node 22 (TARNOK_NODE_DIR, else /opt/tarnok-node22).</summary>
+    static string SetupDir => Environment.GetEnvironmentVariable("TARNOK_NODE_DIR") is { Length: > 0 } d ? d : "/opt/tarnok-node22";
+
+    static string Program = "node";
+
     public static readonly string? Missing = Probe();
 
     static string? Probe()
     {
+        string? onPath = Try("node");
+        if (onPath is null) return null;
+        string setup = Path.Combine(SetupDir, "node_modules", ".bin", "node");
+        if (File.Exists(setup) && Try(setup) is null)
+        {
+            Program = setup;
+            return null;
+        }
+        return "нужен node 22 или новее с модулем node:sqlite, а " + onPath + "; " +
+               "bash .ci/setup ставит node 22 в " + SetupDir + " (node_modules/.bin/node), где эти тесты его и находят";
+    }
+
+    /// <summary>Null when the node at this path has node:sqlite; else what is wrong with it.</summary>
+    static string? Try(string node)
+    {
+        Program = node;
         try
         {
             var (code, err) = Run("require('node:sqlite')");
-            return code == 0 ? null : "node без модуля node:sqlite (нужен node 22): " + err.Trim();
+            if (code == 0) return null;
+            var (_, version) = Run("process.stdout.write(process.version)");
+            return node + " " + version.Trim() + " его не знает";
         }
-        catch (System.ComponentModel.Win32Exception e)
+        catch (System.ComponentModel.Win32Exception)
         {
-            return "node не найден: " + e.Message;
+            return node + " не найден";
         }
     }
 
@@ -34,7 +57,7 @@ static class Node
     /// arguments passed after the script and never written into it.</summary>
     public static (int Code, string Err) Run(string script, params string[] args)
     {
-        var psi = new ProcessStartInfo("node")
+        var psi = new ProcessStartInfo(Program)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

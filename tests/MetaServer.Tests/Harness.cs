@@ -22,14 +22,16 @@ public sealed record Resp(int Code, string Raw, Obj? Data)
 /// A meta server started for real on a free loopback port, on a database in a temporary folder of
 /// its own, with the tiny rules fixture and the shipped city document. One per test class.
 /// </summary>
-public sealed class Live : IAsyncLifetime
+public class Live : IAsyncLifetime
 {
     public const string Key = "test-srv-key-6a1f0c";
     static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);
 
     public readonly string Dir = Path.Combine(Path.GetTempPath(), "tarnok-ms-" + Guid.NewGuid().ToString("N"));
     public string Db => Path.Combine(Dir, "meta.db");
-    public readonly Balance B = Balance.FromJson(Docs.Balance);
+    /// <summary>The rules document the server plays by.</summary>
+    public readonly string Rules;
+    public readonly Balance B;
     public readonly Meta M = Meta.FromJson(Docs.Meta);
     public string Url { get; private set; } = "";
     public readonly HttpClient Http = new() { Timeout = Limit };
@@ -38,10 +40,18 @@ public sealed class Live : IAsyncLifetime
     /// <summary>The room servers' key this server was started with; empty closes "/srv/".</summary>
     public string SrvKey = Key;
 
+    public Live() : this(Docs.Balance) { }
+
+    protected Live(string rules)
+    {
+        Rules = rules;
+        B = Balance.FromJson(rules);
+    }
+
     public async Task InitializeAsync()
     {
         Directory.CreateDirectory(Dir);
-        host = MetaHost.Create(new Options { Addr = "127.0.0.1", Port = 0, Db = Db, Key = SrvKey }, Docs.Balance, Docs.Meta);
+        host = MetaHost.Create(new Tarnok.MetaServer.Options { Addr = "127.0.0.1", Port = 0, Db = Db, Key = SrvKey }, Rules, Docs.Meta);
         await host.StartAsync().WaitAsync(Limit);
         Url = host.Url;
         Assert.StartsWith("http://127.0.0.1:", Url, StringComparison.Ordinal);
@@ -106,9 +116,15 @@ public sealed class Live : IAsyncLifetime
         return l;
     }
 
-    /// <summary>The round report of a ticket, as the client builds it.</summary>
-    public static string Report(RoundTicket t, bool win, string uid, Lane? lane = null) =>
-        Journal.Of(lane ?? Lane(), win, win ? 0 : 2, t.Seed, 100, uid, t.Ticket, t.Mode, t.Chapter, t.Section, t.M);
+    /// <summary>The round report of a ticket, as the client builds it; a round of time t that was
+    /// lost in wave 2.</summary>
+    public static string Report(RoundTicket t, bool win, string uid, Lane? lane = null, double time = 200) =>
+        Journal.Of(lane ?? Lane(), win, win ? 0 : 2, t.Seed, time, uid, t.Ticket, t.Mode, t.Chapter, t.Section, t.M);
+
+    /// <summary>Gives an account the given seconds of time offline, as if it had been away that long.</summary>
+    public void Away(string token, double seconds) =>
+        Sql("UPDATE accounts SET off_t = $t WHERE token = $h",
+            ("$t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0 - seconds), ("$h", Tarnok.MetaServer.Secrets.Hash(token)));
 
     /// <summary>Changes an account's saved state in place, as an outside tool editing the database would.</summary>
     public void EditState(string id, Action<Obj> change) => MetaDb.EditState(Db, id, change);
@@ -123,6 +139,12 @@ public sealed class Live : IAsyncLifetime
     }
 
     public object? Sql(string sql, params (string, object)[] ps) => MetaDb.Sql(Db, sql, ps);
+}
+
+/// <summary>A live server on the shipped rules, for the rounds the bot plays by them.</summary>
+public sealed class LiveShipped : Live
+{
+    public LiveShipped() : base(File.ReadAllText(Repo.Resource("balance.json"))) { }
 }
 
 static class Docs

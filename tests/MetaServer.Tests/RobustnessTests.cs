@@ -112,6 +112,38 @@ public class RobustnessTests : IClassFixture<Live>
         }
     }
 
+    /// <summary>Texts with half a surrogate pair, which cannot be stored or matched again as they came.</summary>
+    public static TheoryData<string, string> LoneSurrogates => new()
+    {
+        { "/auth/guest", "{\"name\":\"Игрок\\ud800\"}" },
+        { "/auth/guest", "{\"name\":\"\\udc00Игрок\"}" },
+        { "/garrison/join", "{\"code\":\"AB\\ud83dCD\"}" },
+        { "/garrison/transfer", "{\"name\":\"x\\udfff\"}" },
+        { "/match/code", "{\"code\":\"\\ud800\\ud800\"}" },
+        { "/round/report", "{\"uid\":\"r\\udc00\"}" },
+        { "/srv/hello", "{\"addr\":\"127.0.0.1\",\"port\":7777,\"rooms\":[{\"code\":\"AB\\udc00CD\",\"players\":1,\"need\":2,\"open\":true}]}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LoneSurrogates))]
+    public async Task TextsWithALoneSurrogateAre400AndStoreNothing(string path, string body)
+    {
+        string token = await s.Guest("Честный");
+        long accounts = (long)s.Sql("SELECT COUNT(*) FROM accounts")!;
+        var r = await s.Post(path, body, token, Live.Key);
+        Assert.Equal(400, r.Code);
+        Assert.Contains("недопустимые знаки", r.Error, StringComparison.Ordinal);
+        Assert.Equal(accounts, (long)s.Sql("SELECT COUNT(*) FROM accounts")!);
+        Assert.Contains("открытых комнат нет", (await s.Post("/match/quick", "{}", token)).Error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task AWholeSurrogatePairInANameIsKeptAsItCame()
+    {
+        string token = (string)(await s.Post("/auth/guest", "{\"name\":\"Игрок \\ud83d\\ude00\"}"))["token"]!;
+        Assert.Equal("Игрок \U0001F600", (await s.Me(token))["name"]);
+    }
+
     [Fact]
     public async Task AnOversizedBodyIsRefusedWith413()
     {

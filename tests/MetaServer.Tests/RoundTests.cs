@@ -128,6 +128,7 @@ public class RoundTests : IClassFixture<Live>
     public async Task OfflineChapterReportsCountOnceForOpenChaptersOnly()
     {
         string token = await s.Guest("Без связи");
+        s.Away(token, 600);
         var cases = new (string Mode, int Chapter, string Section, bool Counts)[]
         {
             ("chapter", 2, "", false), // not open yet

@@ -71,7 +71,10 @@ public sealed class HordeTests : ToolFolder
         Assert.Matches(@"^  добито осколками: \d+\.\d % убийств \(\d+ из \d+\)$", lines[6]);
         string peak = System.Text.RegularExpressions.Regex.Match(lines[2], @"макс (\d+),").Groups[1].Value;
         Assert.Equal("  набор сида с пиком " + peak + " → peak.json", lines[7]);
-        Assert.Equal(8, lines.Count);
+        // After the benchmark's own lines: the bots' thinking and what the steps and thinks allocated.
+        Assert.Matches(@"^  думы ботов за шаг, мкс: средн \d+\.\d\d, p50 \d+\.\d\d, p99 \d+\.\d\d; шаг ядра с думами: средн \d+\.\d\d мкс$", lines[8]);
+        Assert.Matches(@"^  байт за шаг: шаг ядра \d+\.\d\d \(всего \d+\), думы ботов \d+\.\d\d \(всего \d+\)$", lines[9]);
+        Assert.Equal(10, lines.Count);
 
         string job = File.ReadAllText(work.File("peak.json"));
         Assert.DoesNotContain('\n', job);
@@ -96,7 +99,7 @@ public sealed class HordeTests : ToolFolder
             "--m", "2,5", "--tweak", "ammo=нет", "--dumpkit");
         Assert.Equal(0, code);
         Assert.Equal("Орда: глава 1, полос 5, сидов 1, снимков 1, m 2.5, подмена ammo=нет", lines[0]);
-        Assert.EndsWith(" → horde-kit.json", lines[^1], StringComparison.Ordinal);
+        Assert.EndsWith(" → horde-kit.json", lines[^3], StringComparison.Ordinal);
         var o = (OrderedDictionary<string, object?>)Json.Parse(File.ReadAllText(work.File("horde-kit.json")))!;
         Assert.Equal(2.5, Json.D(o, "m"));
         Assert.Null(CfgCodec.KitFrom(Json.S(o, "kit")).Ammo);

@@ -140,7 +140,10 @@ public sealed class ShippedModesTests : IDisposable
         Assert.Equal(0, code);
         Assert.Matches(@"^Орда: глава 3, полос 1, сидов 3, снимков 5, m из снимка ≈ \d\.\d\d$", lines[0]);
         Assert.StartsWith("  шаг ядра, мс: средн ", lines[3], StringComparison.Ordinal);
-        Assert.Equal(8, lines.Count);
+        // The job line, then the thinks and the allocations.
+        Assert.StartsWith("  думы ботов за шаг, мкс: ", lines[8], StringComparison.Ordinal);
+        Assert.StartsWith("  байт за шаг: шаг ядра ", lines[9], StringComparison.Ordinal);
+        Assert.Equal(10, lines.Count);
 
         string job = File.ReadAllText(file);
         Assert.DoesNotContain('\n', job);

@@ -9,7 +9,8 @@ namespace Tarnok.Bot;
 /// The core-step benchmark: bot rounds under heavy zombie load on the kit snapshots of one
 /// chapter, each step of the simulation timed on its own; prints step-time percentiles, the
 /// live-zombie load, the event volume and the share of splash damage, and can write the horde
-/// job of the round with the highest load for the client's horde benchmark.
+/// job of the round with the highest load for the client's horde benchmark. After those lines
+/// it gives the bots' thinking time and the bytes that the steps and the thinks allocated.
 /// </summary>
 public static class Horde
 {
@@ -68,6 +69,9 @@ public static class Horde
         int best = -1;
         string job = "";
         var clock = new Stopwatch();
+        // Thinks per step and allocations are measured outside the step's timed interval.
+        var thinkUs = new List<double>();
+        long stepBytes = 0, thinkBytes = 0;
 
         for (int i = 0; i < seeds; i++)
         {
@@ -87,11 +91,19 @@ public static class Horde
             int lanePeak = 0, fieldPeak = 0, peakWave = 0;
             while (!s.Over && s.T < MaxTime)
             {
+                long b0 = GC.GetAllocatedBytesForCurrentThread();
+                long t0 = Stopwatch.GetTimestamp();
                 foreach (var bot in bots) bot.Think();
+                long t1 = Stopwatch.GetTimestamp();
+                long b1 = GC.GetAllocatedBytesForCurrentThread();
+                thinkUs.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds * 1000);
                 s.Events.Clear();
+                long b2 = GC.GetAllocatedBytesForCurrentThread();
                 clock.Restart();
                 s.Step();
                 clock.Stop();
+                stepBytes += GC.GetAllocatedBytesForCurrentThread() - b2;
+                thinkBytes += b1 - b0;
                 double ms = clock.Elapsed.TotalMilliseconds;
                 stepMs.Add(ms);
                 if (ms > SlowMs) slow++;
@@ -99,9 +111,7 @@ public static class Horde
                 events.Add(s.Events.Count);
                 maxEvents = Math.Max(maxEvents, s.Events.Count);
 
-                Array.Clear(alive);
-                foreach (var z in s.Zombies)
-                    if (z.Alive && z.Lane >= 0 && z.Lane < lanes) alive[z.Lane]++;
+                for (int l = 0; l < lanes; l++) alive[l] = s.AliveOn(l);
                 int top = 0, field = 0;
                 foreach (int c in alive)
                 {
@@ -167,6 +177,16 @@ public static class Horde
             File.WriteAllText(Path.Combine(work ?? Directory.GetCurrentDirectory(), file), job);
             print(string.Format(Inv, "  набор сида с пиком {0} → {1}", best, file));
         }
+
+        double thinkSum = 0;
+        foreach (var v in thinkUs) thinkSum += v;
+        thinkUs.Sort();
+        int n = Math.Max(1, steps);
+        print(string.Format(Inv,
+            "  думы ботов за шаг, мкс: средн {0:0.00}, p50 {1:0.00}, p99 {2:0.00}; шаг ядра с думами: средн {3:0.00} мкс",
+            thinkSum / n, P(thinkUs, 0.5), P(thinkUs, 0.99), (msSum * 1000 + thinkSum) / n));
+        print(string.Format(Inv, "  байт за шаг: шаг ядра {0:0.00} (всего {1}), думы ботов {2:0.00} (всего {3})",
+            (double)stepBytes / n, stepBytes, (double)thinkBytes / n, thinkBytes));
         return 0;
     }
 
