@@ -67,7 +67,9 @@ var rules = Balance.FromJson(rulesText.ReadToEnd());
 var real = new RaylibGpu();
 var gpu = new FloorGpu(real);
 var host = new Host(gpu);
+var built = Stopwatch.StartNew();
 var view = new ZombieView3D(rules, host);
+built.Stop();
 if (!view.Ready)
 {
     Console.Error.WriteLine("tarnok-bench3d: 3D view not ready");
@@ -75,6 +77,7 @@ if (!view.Ready)
     return 1;
 }
 Console.WriteLine("renderer: " + RaylibWindow.Renderer());
+Console.WriteLine(string.Format(inv, "view built in {0:0} ms (asset, shaders, textures, meshes)", built.Elapsed.TotalMilliseconds));
 // CPU ms is the whole process's processor time per measured frame, the renderer's threads
 // included: a figure that other load on the machine disturbs less than the frame times.
 Console.WriteLine("cores " + Environment.ProcessorCount.ToString(inv) + ", load " + Load());

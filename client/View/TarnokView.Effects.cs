@@ -19,10 +19,15 @@ public sealed partial class TarnokView
         switch (e.T)
         {
             case EvType.Shot:
+            {
                 // In first person only the own lane's shots leave the muzzle on screen.
                 if (FirstPerson && e.Lane != me) break;
-                tracers.Add(new Tracer(ToGui(mid, -40), FirstPerson ? v3!.ShotTo(e.X, e.Y) : ToGui(e.X, e.Y), TracerLife));
+                var from = ToGui(mid, -40);
+                var to = FirstPerson ? v3!.ShotTo(e.X, e.Y) : ToGui(e.X, e.Y);
+                // An end behind the 3D camera has no place on screen: no line across it.
+                if (from != Cam.Away && to != Cam.Away) tracers.Add(new Tracer(from, to, TracerLife));
                 break;
+            }
             case EvType.Kill:
                 AddPop(GuiH(e.X, e.Y, 40), "+" + e.A.ToString("0", Inv), 0.8f, new Rgba(1, 0.85f, 0.3f, 1));
                 if (e.Lane == me) hitT = 0.2f;

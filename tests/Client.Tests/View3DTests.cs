@@ -290,6 +290,18 @@ public class View3DTests
         rig.Pass();
         float len = Vector2.Distance(v.v3.Muzzle, v.v3.Aim);
         Assert.Equal(2, rig.Back.Ops.Count(o => MathF.Abs(o.R.W - len) < 0.01f));
+        // In the low close-up a shot at a zombie behind the camera draws no line across the screen.
+        (v.v3.Close, v.v3.Low) = (true, true);
+        rig.Frame();
+        v.tracers.Clear();
+        var behind = v.v3.cam.ToWorld(new Vector3(0, 0, -2));
+        v.OnEvent(new Ev { T = EvType.Shot, Lane = 0, X = behind.X / ZombieView3D.S + 200, Y = (behind.Z - ZombieView3D.Z0) / ZombieView3D.S });
+        Assert.Empty(v.tracers);
+        // The top view sees both ends.
+        (v.v3.Close, v.v3.Low, v.v3.Mode) = (false, false, 2);
+        rig.Frame();
+        v.OnEvent(new Ev { T = EvType.Shot, Lane = 0, X = 200, Y = 400 });
+        Assert.Equal(v.ToGui(200, 400), Assert.Single(v.tracers).To);
     }
 
     [Fact]
