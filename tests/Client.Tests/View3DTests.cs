@@ -341,4 +341,28 @@ public class View3DTests
         Assert.Equal([(1, true, false, false), (2, false, false, true), (3, true, true, false)], seen);
         Assert.False(v.v3!.Close || v.v3.Low);
     }
+
+    [Theory]
+    [InlineData(12f, false)]
+    [InlineData(3f, true)]
+    public void A_wedge_grows_stronger_as_the_zombies_come_and_pulses_when_near(float d, bool pulses)
+    {
+        using var rig = Round(0);
+        var v = rig.V;
+        v.v3!.OffN[0] = 2;
+        v.v3.OffD[0] = d;
+        v.v3.OffN[1] = 0;
+        rig.Pass();
+        var r = v.WedgeR(0);
+        var fills = rig.Back.Ops.Where(o => o.Kind == RecordingBackend.OpKind.Texture && o.Color.R == 0.9f && o.Color.G == 0.08f).ToList();
+        Assert.Equal(6, fills.Count);
+        Assert.Equal(r.W, fills[0].R.W);
+        Assert.Equal(r.H, fills[0].R.H, 3);
+        Assert.All(fills, f => Assert.Equal(0, f.R.X));          // at the left edge
+        float t = (float)rig.Loop.Clock.Time;
+        float want = pulses ? 0.9f * (0.7f + 0.3f * MathF.Sin(4 * MathF.PI * t)) : 0.25f;
+        Assert.All(fills, f => Assert.Equal(0.28f * want, f.Color.A, 4));
+        Assert.Contains(rig.Texts, o => o.Text == "◀\n2");
+        Assert.DoesNotContain(rig.Texts, o => o.Text.StartsWith('▶'));
+    }
 }
