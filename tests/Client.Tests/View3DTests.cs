@@ -362,7 +362,7 @@ public class View3DTests
         float t = (float)rig.Loop.Clock.Time;
         float want = pulses ? 0.9f * (0.7f + 0.3f * MathF.Sin(4 * MathF.PI * t)) : 0.25f;
         Assert.All(fills, f => Assert.Equal(0.28f * want, f.Color.A, 4));
-        Assert.Equal(["◀", "2", "◀", "2"], rig.Texts.Where(o => o.R.X < r.W && o.R.Y > r.Y).Select(o => o.Text));   // shadow, then white
+        Assert.Equal(["◀", "2", "◀", "2"], rig.Texts.Where(o => o.R.X < r.W && o.R.Y > r.Y && o.R.Y < r.YMax).Select(o => o.Text));   // shadow, then white
         Assert.DoesNotContain(rig.Texts, o => o.Text.StartsWith('▶'));
     }
 }
