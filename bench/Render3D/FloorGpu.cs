@@ -17,6 +17,7 @@ sealed class FloorGpu(RaylibGpu real) : IGpu
         layout(location = 2) in vec3 vertexNormal;
         layout(location = 9) in mat4 instanceTransform;
         layout(location = 14) in vec4 _Kind;
+        layout(location = 15) in vec4 _Lamp;
         uniform mat4 uView;
         uniform mat4 uProj;
         out vec2 fragUv;
@@ -25,6 +26,7 @@ sealed class FloorGpu(RaylibGpu real) : IGpu
         out vec4 fragKind;
         out float fragRegion;
         out vec3 fragPos;
+        out vec3 fragLamp;
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
@@ -34,6 +36,7 @@ sealed class FloorGpu(RaylibGpu real) : IGpu
             fragKind = _Kind;
             fragRegion = 0.0;
             fragPos = world.xyz;
+            fragLamp = _Lamp.rgb;
             gl_Position = uProj * uView * world;
         }
         """;

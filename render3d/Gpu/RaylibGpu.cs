@@ -8,8 +8,9 @@ namespace Tarnok.View;
 /// are queued while it ticks (before drawing begins) and run by <see cref="Render"/>, which the
 /// window loop calls after BeginDrawing and before the GUI pass. Each mesh is a vertex array of
 /// our own (0 position, 1 texture coordinate, 2 normal, 3 skin, 4 colour, 5 kind and seed, 6 a
-/// flake's random numbers; the last four only where the mesh has them) with 16-bit indices; an instanced mesh also gets one buffer of its own for 1023 instances: the matrix at
-/// locations 9 to 12 and the two vec4 streams at 13 and 14, all with divisor 1, refilled per draw.
+/// flake's random numbers; the last four only where the mesh has them) with 16-bit indices; an
+/// instanced mesh also gets one buffer of its own for 1023 instances: the matrix at locations 9
+/// to 12 and the three vec4 streams at 13, 14 and 15, all with divisor 1, refilled per draw.
 /// </summary>
 public sealed unsafe class RaylibGpu : IGpu, IDisposable
 {
@@ -96,7 +97,7 @@ public sealed unsafe class RaylibGpu : IGpu, IDisposable
     {
         int cap = InstBuf.Max;
         Rlgl.EnableVertexArray(h.Vao);
-        h.Inst = Rlgl.LoadVertexBuffer(null, cap * 96, true);
+        h.Inst = Rlgl.LoadVertexBuffer(null, cap * 112, true);
         for (uint i = 0; i < 4; i++)
         {
             Rlgl.SetVertexAttribute(9 + i, 4, Float, false, 64, (int)(16 * i));
@@ -109,6 +110,9 @@ public sealed unsafe class RaylibGpu : IGpu, IDisposable
         Rlgl.SetVertexAttribute(14, 4, Float, false, 16, cap * 80);
         Rlgl.EnableVertexAttribute(14);
         Rlgl.SetVertexAttributeDivisor(14, 1);
+        Rlgl.SetVertexAttribute(15, 4, Float, false, 16, cap * 96);
+        Rlgl.EnableVertexAttribute(15);
+        Rlgl.SetVertexAttributeDivisor(15, 1);
         Rlgl.DisableVertexArray();
     }
 
@@ -213,6 +217,7 @@ public sealed unsafe class RaylibGpu : IGpu, IDisposable
                 fixed (float* m = ib.Mtx) Rlgl.UpdateVertexBuffer(h.Inst, m, q.Count * 64, 0);
                 fixed (float* a = ib.A) Rlgl.UpdateVertexBuffer(h.Inst, a, q.Count * 16, InstBuf.Max * 64);
                 fixed (float* b = ib.B) Rlgl.UpdateVertexBuffer(h.Inst, b, q.Count * 16, InstBuf.Max * 80);
+                fixed (float* c = ib.C) Rlgl.UpdateVertexBuffer(h.Inst, c, q.Count * 16, InstBuf.Max * 96);
                 Rlgl.DrawVertexArrayElementsInstanced(0, h.Count, null, q.Count);
             }
             else

@@ -26,16 +26,25 @@ vec3 tzLamp(vec4 pos, vec4 col, vec3 p, vec3 n, float wrap, float wk)
     return col.rgb * ((1.6 * col.w) / (d2 + col.w) * win * win * ndl);
 }
 
-// Light falling on a point with a unit normal: sky and ground ambient, the moon, the eight lamps
-// and the flash. wrap lets light bend round soft things (snow, cloth) a little. The lamps are
-// written out one by one: with constant indices the software renderer reads the arrays
-// directly instead of gathering them lane by lane.
-vec3 tzLight(vec3 p, vec3 n, float wrap)
+// Light falling on a point with a unit normal from the sky and the ground, the moon and the
+// flash. wrap lets light bend round soft things (snow, cloth) a little.
+vec3 tzSky(vec3 p, vec3 n, float wrap)
 {
     float wk = 1.0 / (1.0 + wrap);
     vec3 c = mix(_TZ_AmbGround.rgb, _TZ_AmbSky.rgb, 0.5 + 0.5 * n.y);
     c += _TZ_SunCol.rgb * max((dot(n, _TZ_SunDir.xyz) + wrap) * wk, 0.0);
-    c += tzLamp(_TZ_LampPos[0], _TZ_LampCol[0], p, n, wrap, wk);
+    vec3 fd = _TZ_Flash.xyz - p;
+    float f2 = dot(fd, fd);
+    c += vec3(1.0, 0.72, 0.4) * _TZ_Flash.w * 4.0 / (f2 + 4.0) * max(dot(n, fd) * inversesqrt(max(f2, 1e-4)) * 0.7 + 0.3, 0.0);
+    return c;
+}
+
+// The eight street lamps' light at a point. They are written out one by one: with constant
+// indices the software renderer reads the arrays directly instead of gathering them lane by lane.
+vec3 tzLamps(vec3 p, vec3 n, float wrap)
+{
+    float wk = 1.0 / (1.0 + wrap);
+    vec3 c = tzLamp(_TZ_LampPos[0], _TZ_LampCol[0], p, n, wrap, wk);
     c += tzLamp(_TZ_LampPos[1], _TZ_LampCol[1], p, n, wrap, wk);
     c += tzLamp(_TZ_LampPos[2], _TZ_LampCol[2], p, n, wrap, wk);
     c += tzLamp(_TZ_LampPos[3], _TZ_LampCol[3], p, n, wrap, wk);
@@ -43,10 +52,13 @@ vec3 tzLight(vec3 p, vec3 n, float wrap)
     c += tzLamp(_TZ_LampPos[5], _TZ_LampCol[5], p, n, wrap, wk);
     c += tzLamp(_TZ_LampPos[6], _TZ_LampCol[6], p, n, wrap, wk);
     c += tzLamp(_TZ_LampPos[7], _TZ_LampCol[7], p, n, wrap, wk);
-    vec3 fd = _TZ_Flash.xyz - p;
-    float f2 = dot(fd, fd);
-    c += vec3(1.0, 0.72, 0.4) * _TZ_Flash.w * 4.0 / (f2 + 4.0) * max(dot(n, fd) * inversesqrt(max(f2, 1e-4)) * 0.7 + 0.3, 0.0);
     return c;
+}
+
+// All the light at a point: the sky, the moon, the flash and the lamps.
+vec3 tzLight(vec3 p, vec3 n, float wrap)
+{
+    return tzSky(p, n, wrap) + tzLamps(p, n, wrap);
 }
 
 // A rim of back light along silhouettes; stronger far away in first person, so distant

@@ -7,6 +7,7 @@ in vec3 fragToEye;
 in vec4 fragKind;
 in float fragRegion;
 in vec3 fragPos;
+in vec3 fragLamp;
 
 uniform sampler2D _SkinTex;
 uniform sampler2D _ClothTex;
@@ -40,7 +41,9 @@ void main()
     if (dist < _TZ_NearCut) discard;
     vec3 n = normalize(fragNormal);
     vec3 toEye = fragToEye / max(dist, 1e-4);
-    vec3 col = base * (tzLight(fragPos, n, 0.3) * 1.25 + 0.05) + tzRim(n, toEye, dist);
+    // The lamps hang high: their light, taken where the zombie stands, falls mostly from above.
+    vec3 light = tzSky(fragPos, n, 0.3) + fragLamp * (0.55 + 0.45 * n.y);
+    vec3 col = base * (light * 1.25 + 0.05) + tzRim(n, toEye, dist);
 
     float f = fragKind.w;
     if (f != 0.0) col = mix(col, f < 0.0 ? vec3(1.0, 0.45, 0.3) : vec3(1.0, 0.95, 0.85), abs(f) * 0.7);

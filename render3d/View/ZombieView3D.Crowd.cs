@@ -283,6 +283,8 @@ public sealed partial class ZombieView3D
         float headless = v.headless ? 1 + Math.Clamp((Now - v.lastHeadAt) / 4, 0, 1) : 0;
         float flash = Math.Clamp(v.flash / 0.07f, 0, 1);
         buf.SetB(i, v.tint, headless, v.belly, v.lastHead ? -flash : flash);
+        var lamp = LampLight(new Vector3(v.pos.X, 1, v.pos.Z));
+        buf.SetC(i, lamp.X, lamp.Y, lamp.Z, 0);
 
         if (nb < InstBuf.Max && v.deadAt < 0)
         {

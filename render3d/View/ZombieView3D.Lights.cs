@@ -34,6 +34,28 @@ public sealed partial class ZombieView3D
         foreach (var m in lit) m.Set(name, v);
     }
 
+    /// <summary>
+    /// The street lamps' light at a point, as the shaders work it out for a face turned to each
+    /// lamp. The zombies take it per instance: lighting each of their pixels by eight lamps costs
+    /// the software renderer more than the rest of a zombie's shading.
+    /// </summary>
+    internal Vector3 LampLight(Vector3 p)
+    {
+        var c = Vector3.Zero;
+        for (int i = 0; i < 8; i++)
+        {
+            var l = lampPos[i];
+            float dx = l.X - p.X, dy = l.Y - p.Y, dz = l.Z - p.Z;
+            float d2 = dx * dx + dy * dy + dz * dz;
+            float win = 1 - d2 * l.W * 0.111f;
+            if (win <= 0) continue;          // beyond the lamp's reach
+            var col = lampCol[i];
+            float k = MathF.Min(win, 1);
+            c += new Vector3(col.X, col.Y, col.Z) * (1.6f * col.W / (d2 + col.W) * k * k);
+        }
+        return c;
+    }
+
     /// <summary>This frame's lighting globals; the muzzle flash's light dies out in 0.06 s.</summary>
     void Lights(float now, float dt)
     {
