@@ -206,4 +206,23 @@ public class StreetTests
         v.SetActive(false);
         Assert.Equal((0.08f, 0.09f, 0.1f), rig.Gpu.ClearColor);
     }
+
+    [Fact]
+    public void Each_zombie_carries_the_lamps_light_where_it_stands()
+    {
+        var rig = new Rig();
+        float hw = 200 * ZombieView3D.S;
+        // Under the cold lamp 3 (right, z 11.5) and under the warm lamp 2 (left, same z).
+        var cold = rig.Add("хруп", (11.5 - ZombieView3D.Z0) / ZombieView3D.S, 200 + (hw - 1.55) / ZombieView3D.S);
+        var warm = rig.Add("хруп", (11.5 - ZombieView3D.Z0) / ZombieView3D.S, 200 - (hw - 1.55) / ZombieView3D.S, id: 50);
+        var body = Rig.Bodies(rig.Frame());
+        var v = rig.View;
+        var c = v.LampLight(new Vector3(v.zs[cold.Id].pos.X, 1, v.zs[cold.Id].pos.Z));
+        var w = v.LampLight(new Vector3(v.zs[warm.Id].pos.X, 1, v.zs[warm.Id].pos.Z));
+        Assert.True(c.Z / c.X > 3 * (w.Z / w.X), "cold " + c + ", warm " + w);   // its neighbours on that side are warm
+        Assert.Equal(Vector3.Zero, v.LampLight(new Vector3(0, 1, 80)));   // beyond every lamp's reach
+        var all = body.SelectMany(d => Enumerable.Range(0, d.Count).Select(i => new Vector3(d.Inst!.C[4 * i], d.Inst.C[4 * i + 1], d.Inst.C[4 * i + 2]))).ToList();
+        Assert.Contains(c, all);
+        Assert.Contains(w, all);
+    }
 }
