@@ -32,9 +32,12 @@ void main()
     vec3 right = vec3(uView[0][0], uView[1][0], uView[2][0]);
     vec3 up = vec3(uView[0][1], uView[1][1], uView[2][1]);
     float s = 0.022 + 0.03 * r.z;
-    vec2 c = vertexTexCoord * 2.0 - 1.0;
+    // One triangle round the flake's disc: corner (1, 0) goes to (3, −1), (1, 1) to (−1, 3),
+    // and (0, 1) onto (0, 0), so the quad's second triangle has no area and costs no pixels.
+    vec2 k = vertexTexCoord;
+    vec2 c = vec2(-1.0) + 4.0 * vec2(k.x * (1.0 - k.y), k.x * k.y);
     vec3 w = p + (right * c.x + up * c.y) * s;
-    fragUv = vertexTexCoord;
+    fragUv = c;
     fragPos = p;
     fragDist = length(tzEye(uView) - p);
     gl_Position = uProj * uView * vec4(w + vertexPosition, 1.0);
