@@ -8,11 +8,11 @@ namespace Tarnok.Bench;
 /// <summary>
 /// The flat battle screen in a real window (run it under Xvfb for the software renderer): the
 /// packaged horde job's round on rules whose lane holds many zombies, stopped at live counts
-/// from 0 to 400, each drawn for a few hundred frames with no frame cap, the field drawn the
-/// shipped way and the way it was drawn before (every zombie's bar right after its discs),
-/// in alternating blocks. Prints the median and p99 frame time per count and way, the bytes the
-/// GUI pass allocates, and the platform's median CPU (updates and GUI pass) and GPU time of a
-/// frame drawn the shipped way.
+/// from 0 to 400, each drawn for a few hundred frames with no frame cap, the field and the HUD
+/// drawn the shipped way and the way they were drawn before (every zombie's bar right after its
+/// discs; every HUD text composed anew in every pass), in alternating blocks. Prints the median
+/// and p99 frame time per count and way, the bytes the GUI pass allocates, and the platform's
+/// median CPU (updates and GUI pass) and GPU time of a frame drawn the shipped way.
 /// </summary>
 static class FlatBench
 {
@@ -107,13 +107,17 @@ static class FlatBench
             long before = GC.GetAllocatedBytesForCurrentThread();
             v.Styles();
             v.Layout();
-            if (way == 0) v.Flat2D();
+            if (way == 0)
+            {
+                v.Flat2D();
+                v.Hud(v.S!.Lanes[0]);
+            }
             else
             {
                 v.FieldBack();
                 OldZombies(v);
+                OldHud.Draw(v, p.Gui, p.Screen.Width, p.Screen.Height);
             }
-            v.Hud(v.S!.Lanes[0]);
             if (warm >= 20 && frame > 0) bytes[way] += GC.GetAllocatedBytesForCurrentThread() - before;
             if (frame <= Block * Blocks * 2) return;
             Print();

@@ -50,7 +50,14 @@ public sealed class RecordingBackend : IGuiBackend, IScreen
     public void DrawText(string text, Vector2 at, int size, bool bold, Rgba color, Matrix3x2 m) =>
         Ops.Add(new Op(OpKind.Text, new Rect(at.X, at.Y, Measure(text, size, bold).X, size), text, color, m, 0, size));
 
-    public Vector2 Measure(string text, int size, bool bold) => new(text.Length * size * 0.5f, size);
+    /// <summary>How many texts were measured: a test's way to see what was laid out anew.</summary>
+    public int Measured;
+
+    public Vector2 Measure(string text, int size, bool bold)
+    {
+        Measured++;
+        return new(text.Length * size * 0.5f, size);
+    }
 
     public float LineHeight(int size, bool bold) => size + 4;
 

@@ -3,7 +3,9 @@ namespace Tarnok.View;
 /// <summary>
 /// Breaks text into lines: at line breaks always, and with word wrap also at spaces where a
 /// line would pass the width (a word wider than the width is broken between characters).
-/// Results are cached, since every GUI pass lays out the same texts again.
+/// Results are cached, since every GUI pass lays out the same texts again: in two generations
+/// of fixed size, so that a full cache drops the texts no longer drawn without laying out anew
+/// (and allocating for) the ones still drawn.
 /// </summary>
 public sealed class TextLayout(IGuiBackend back)
 {
@@ -12,14 +14,31 @@ public sealed class TextLayout(IGuiBackend back)
 
     const int CacheMax = 2048;
 
-    readonly Dictionary<(string, int, bool, int), Line[]> cache = [];
+    Dictionary<(string, int, bool, int), Line[]> cache = new(CacheMax), older = new(CacheMax);
 
     public Line[] Lines(string text, float width, int size, bool bold, bool wrap)
     {
         int wk = wrap ? Math.Max(1, (int)MathF.Floor(width)) : -1;
         var key = (text, size, bold, wk);
         if (cache.TryGetValue(key, out var hit)) return hit;
-        if (cache.Count >= CacheMax) cache.Clear();
+        if (!older.Remove(key, out hit)) hit = Lay(text, wk, size, bold, wrap);
+        if (cache.Count >= CacheMax)
+        {
+            (older, cache) = (cache, older);
+            cache.Clear();
+        }
+        cache[key] = hit;
+        return hit;
+    }
+
+    Line[] Lay(string text, int wk, int size, bool bold, bool wrap)
+    {
+        // One line that fits needs no breaking: a line only grows as characters are added.
+        if (text.IndexOf('\n', StringComparison.Ordinal) < 0)
+        {
+            float w = back.Measure(text, size, bold).X;
+            if (!wrap || w <= wk) return [new Line(text, w)];
+        }
         var list = new List<string>();
         foreach (var p in text.Split('\n'))
         {
@@ -28,7 +47,6 @@ public sealed class TextLayout(IGuiBackend back)
         }
         var lines = new Line[list.Count];
         for (int i = 0; i < lines.Length; i++) lines[i] = new Line(list[i], back.Measure(list[i], size, bold).X);
-        cache[key] = lines;
         return lines;
     }
 

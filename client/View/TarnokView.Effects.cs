@@ -11,6 +11,9 @@ public sealed partial class TarnokView
     public const int MaxNums = 8;
     const float NumGapX = 46, NumGapY = 24;
 
+    // Floating texts repeat (the same rewards, ranks, strikes): each reading is made once.
+    readonly TextPool popTexts = new();
+
     /// <summary>Shows one simulation event; the 3D view, shown or not, sees it first.</summary>
     public void OnEvent(Ev e)
     {
@@ -29,11 +32,11 @@ public sealed partial class TarnokView
                 break;
             }
             case EvType.Kill:
-                AddPop(GuiH(e.X, e.Y, 40), "+" + e.A.ToString("0", Inv), 0.8f, new Rgba(1, 0.85f, 0.3f, 1));
+                AddPop(GuiH(e.X, e.Y, 40), popTexts.Of($"+{e.A:0}"), 0.8f, new Rgba(1, 0.85f, 0.3f, 1));
                 if (e.Lane == me) hitT = 0.2f;
                 break;
             case EvType.Level:
-                AddPop(ToGui(mid, 60), "РАНГ " + e.A.ToString("0", Inv), 1.5f, new Rgba(0, 1, 1, 1));
+                AddPop(ToGui(mid, 60), popTexts.Of($"РАНГ {e.A:0}"), 1.5f, new Rgba(0, 1, 1, 1));
                 break;
             case EvType.FinalStart:
                 AddPop(ToGui(mid, 0.6 * B.Path), string.IsNullOrEmpty(e.S) ? "ФИНАЛ" : e.S, 2.5f, new Rgba(1, 0, 0, 1));
@@ -42,16 +45,16 @@ public sealed partial class TarnokView
                 if (e.Lane == me) AddPop(ToGui(mid, 30), e.S ?? "", 1, new Rgba(0.5f, 0.8f, 1, 1));
                 break;
             case EvType.Strike:
-                AddPop(ToGui(e.X, e.Y), "УДАР " + e.A.ToString("0", Inv), 1, new Rgba(1, 0.5f, 0.2f, 1));
+                AddPop(ToGui(e.X, e.Y), popTexts.Of($"УДАР {e.A:0}"), 1, new Rgba(1, 0.5f, 0.2f, 1));
                 break;
             case EvType.Drop:
-                AddPop(ToGui(mid, 120), "ПРЕДМЕТ: " + e.S, 2.5f, new Rgba(0.7f, 1, 0.5f, 1));
+                AddPop(ToGui(mid, 120), popTexts.Of($"ПРЕДМЕТ: {e.S}"), 2.5f, new Rgba(0.7f, 1, 0.5f, 1));
                 break;
             case EvType.Call:
-                AddPop(GuiH(e.X, e.Y, 70), "ЗОВ +" + e.A.ToString("0", Inv), 1.5f, new Rgba(1, 0.4f, 0.3f, 1));
+                AddPop(GuiH(e.X, e.Y, 70), popTexts.Of($"ЗОВ +{e.A:0}"), 1.5f, new Rgba(1, 0.4f, 0.3f, 1));
                 break;
             case EvType.MercDown:
-                AddPop(ToGui(mid, 40), e.S + " пал", 1.5f, new Rgba(1, 0, 0, 1));
+                AddPop(ToGui(mid, 40), popTexts.Of($"{e.S} пал"), 1.5f, new Rgba(1, 0, 0, 1));
                 break;
         }
     }

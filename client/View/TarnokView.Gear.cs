@@ -8,12 +8,15 @@ public sealed partial class TarnokView
     const int SlotN = 8;
     const float Row = 34;
 
+    // The gear screen's texts change only on its own clicks: each reading is made once.
+    readonly TextPool gearTexts = new(), nameTexts = new();
+
     /// <summary>An item's id with the name of its rarity.</summary>
     public string Name(string id, int rarity)
     {
         var names = B.RarityNames;
         if (names.Length == 0) return id;
-        return id + " (" + names[Math.Clamp(rarity, 0, names.Length - 1)] + ")";
+        return nameTexts.Of($"{id} ({names[Math.Clamp(rarity, 0, names.Length - 1)]})");
     }
 
     /// <summary>Height of the gear screen's scrolled content: one item row is kept even without items.</summary>
@@ -25,8 +28,8 @@ public sealed partial class TarnokView
         float cw = Math.Min(W - 32, 760);
         var p = prog;
         Fill(new Rect(0, 0, W, H), MenuBack);
-        Text(new Rect(16, 8, cw, 24), F("СНАРЯЖЕНИЕ · глава {0} · кузница {1} · слотов {2}/8 · ранг {3} · опыт {4:0} · детали {5:0}",
-            p.Chapter, p.Forge, p.SlotCount(B), p.PermLevel, p.PermXp, p.Parts));
+        Text(new Rect(16, 8, cw, 24), gearTexts.Of(
+            $"СНАРЯЖЕНИЕ · глава {p.Chapter} · кузница {p.Forge} · слотов {p.SlotCount(B)}/8 · ранг {p.PermLevel} · опыт {p.PermXp:0} · детали {p.Parts:0}"));
         if (G.Button(new Rect(W - 110, 6, 96, 30), "Назад", btn))
         {
             SaveProg();
@@ -50,7 +53,7 @@ public sealed partial class TarnokView
             bool worn = it >= 0 && it < p.Items.Count;
             string kind = s < B.SlotKinds.Length ? B.SlotKinds[s] : "";
             string what = worn ? Name(p.Items[it].Id, p.Items[it].Rarity) : s < slots ? "пусто" : "закрыт (кузница)";
-            Text(new Rect(16, y + 6, 460, 24), F("{0}. {1}: {2}", s + 1, kind, what));
+            Text(new Rect(16, y + 6, 460, 24), gearTexts.Of($"{s + 1}. {kind}: {what}"));
             if (worn && G.Button(new Rect(486, y, 90, 30), "Снять", btn))
             {
                 p.TakeOff(s);
@@ -68,18 +71,19 @@ public sealed partial class TarnokView
         for (int i = 0; i < p.Items.Count; i++, row += Row)
         {
             bool worn = p.Worn(i);
-            Text(new Rect(16, row + 6, 340, 24), Name(p.Items[i].Id, p.Items[i].Rarity) + (worn ? " · надет" : ""));
+            string name = Name(p.Items[i].Id, p.Items[i].Rarity);
+            Text(new Rect(16, row + 6, 340, 24), worn ? gearTexts.Of($"{name} · надет") : name);
             if (worn) continue;
             int fit = FirstSlot(i);
-            if (fit >= 0 && G.Button(new Rect(366, row, 96, 30), "в слот " + I(fit + 1), btn))
+            if (fit >= 0 && G.Button(new Rect(366, row, 96, 30), gearTexts.Of($"в слот {fit + 1}"), btn))
                 changed |= p.Wear(B, i, fit);
         }
 
-        Text(new Rect(16, row + 8, cw, 24), F("Пассивное дерево · свободно {0}{1}", p.TreeFree(B), p.TreeOpen ? "" : " · откроется с главы 6"));
+        Text(new Rect(16, row + 8, cw, 24), gearTexts.Of($"Пассивное дерево · свободно {p.TreeFree(B)}{(p.TreeOpen ? "" : " · откроется с главы 6")}"));
         row += 26;
         for (int b = 0; b < BranchNames.Length; b++, row += Row)
         {
-            Text(new Rect(16, row + 6, 240, 24), F("{0}: {1}/{2}", BranchNames[b], p.Tree[b], B.TreePerBranch));
+            Text(new Rect(16, row + 6, 240, 24), gearTexts.Of($"{BranchNames[b]}: {p.Tree[b]}/{B.TreePerBranch}"));
             G.Enabled = p.TreeOpen && p.TreeFree(B) > 0 && p.Tree[b] < B.TreePerBranch;
             if (G.Button(new Rect(266, row, 50, 30), "+", btn)) changed |= p.TreeAdd(B, b);
             G.Enabled = true;
@@ -96,14 +100,14 @@ public sealed partial class TarnokView
         {
             int price = p.TarkPrice(B, key);
             int max = B.TarkMax.TryGetValue(key, out int mx) ? mx : 0;
-            Text(new Rect(16, row + 6, 240, 24), F("{0}: {1}/{2}", key, p.TarkOf(key), max));
+            Text(new Rect(16, row + 6, 240, 24), gearTexts.Of($"{key}: {p.TarkOf(key)}/{max}"));
             G.Enabled = price >= 1 && p.Parts >= price;
-            if (G.Button(new Rect(266, row, 130, 30), price < 1 ? "максимум" : "+1 · " + I(price), btn)) changed |= p.TarkUp(B, key);
+            if (G.Button(new Rect(266, row, 130, 30), price < 1 ? "максимум" : gearTexts.Of($"+1 · {price}"), btn)) changed |= p.TarkUp(B, key);
             G.Enabled = true;
             row += Row;
         }
 
-        Text(new Rect(16, row + 8, cw, 24), F("Навыки на кнопках · {0}/{1}", p.Picked.Count, p.SkillSlots(B)));
+        Text(new Rect(16, row + 8, cw, 24), gearTexts.Of($"Навыки на кнопках · {p.Picked.Count}/{p.SkillSlots(B)}"));
         float skillsRow = row + 26;
         float sx = 16;
         foreach (var id in B.Skills.Keys)
@@ -116,7 +120,7 @@ public sealed partial class TarnokView
             sx += 126;
         }
 
-        Text(new Rect(16, skillsRow + 42, cw, 24), F("Наёмник · ур. {0}", p.MercLvl));
+        Text(new Rect(16, skillsRow + 42, cw, 24), gearTexts.Of($"Наёмник · ур. {p.MercLvl}"));
         float mx0 = 16;
         foreach (var id in B.Mercs.Keys)
         {

@@ -5,6 +5,15 @@ public sealed partial class TarnokView
 {
     public static readonly string[] Profiles = ["новичок", "средний голый", "средний ранний", "средний", "мастер"];
     public const int Chapters = 11;
+    static readonly string[] ChapterNames = MakeChapterNames();
+    readonly TextSlot mText = new(), whyText = new();
+
+    static string[] MakeChapterNames()
+    {
+        var names = new string[Chapters];
+        for (int i = 0; i < Chapters; i++) names[i] = i == 0 ? "Вольная" : "Гл. " + I(i);
+        return names;
+    }
 
     /// <summary>The multiplier in steps of 0.05, a value halfway between two steps going to the even one.</summary>
     public static double SnapM(double v) => Math.Round(v * 20, MidpointRounding.ToEven) / 20;
@@ -22,10 +31,10 @@ public sealed partial class TarnokView
         for (int i = 0; i < Chapters; i++)
         {
             var r = new Rect(x + (c + 6) * (i % 6), 120 + 44 * (i / 6), c, 38);
-            if (Tinted(r, i == 0 ? "Вольная" : "Гл. " + I(i), btn!, i == chapter ? Yellow : Rgba.White)) chapter = i;
+            if (Tinted(r, ChapterNames[i], btn!, i == chapter ? Yellow : Rgba.White)) chapter = i;
         }
 
-        Text(new Rect(x, 216, cw, 22), F("Множитель полосы m: {0:0.00} (старт 0,7)", m));
+        Text(new Rect(x, 216, cw, 22), mText.Of($"Множитель полосы m: {m:0.00} (старт 0,7)"));
         float v = G.HSlider(new Rect(x, 240, cw, 20), (float)m, (float)B.MMin, (float)B.MMax);
         if (v != (float)m) m = SnapM(v);
 
@@ -46,7 +55,7 @@ public sealed partial class TarnokView
 
         // Below the measurement's button.
         if (progWhy == null) return;
-        Text(new Rect(x, 512, cw, 44), "С этим прогрессом раунд не начать: " + progWhy);
+        Text(new Rect(x, 512, cw, 44), whyText.Of($"С этим прогрессом раунд не начать: {progWhy}"));
         if (G.Button(new Rect(x, 560, cw, 40), "В БОЙ без прогресса", btn))
         {
             useProg = false;

@@ -7,6 +7,10 @@ namespace Tarnok.View;
 // the crosshair with the bot's target brackets, the hit marker and the off-screen wedges.
 public sealed partial class TarnokView
 {
+    // The overlays' texts, made anew only when they read differently.
+    readonly TextSlot gateText = new();
+    readonly TextSlot[] wedgeTexts = [new(), new()];
+
     /// <summary>Health bars of the viewed lane's hurt zombies the view shows, then the gate bar.</summary>
     public void Bars3D()
     {
@@ -31,7 +35,7 @@ public sealed partial class TarnokView
         Rect bar;
         if (fp)
         {
-            Text(new Rect(0.65f * W + 10, 64, 200, 24), F("ворота {0:0}/{1:0}", Shown(s.Gate), Shown(s.GateMax)));
+            Text(new Rect(0.65f * W + 10, 64, 200, 24), gateText.Of($"ворота {Shown(s.Gate):0}/{Shown(s.GateMax):0}"));
             bar = new Rect(0.35f * W, 70, 0.3f * W, 12);
         }
         else
@@ -115,7 +119,7 @@ public sealed partial class TarnokView
             }
             var keep = stat!.Align;
             stat.Align = Anchor.MiddleCenter;
-            Shadowed(new Rect(r.X, mid - 30, r.W, 60), (side == 0 ? "◀\n" : "▶\n") + I(n), stat);
+            Shadowed(new Rect(r.X, mid - 30, r.W, 60), wedgeTexts[side].Of($"{(side == 0 ? "◀" : "▶")}\n{n}"), stat);
             stat.Align = keep;
         }
     }

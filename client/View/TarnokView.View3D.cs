@@ -13,6 +13,9 @@ public sealed partial class TarnokView
     /// <summary>Names of the 3D view modes 0, 1 and 2.</summary>
     public static readonly string[] ViewNames = ["Вид: руки", "Вид: прицел", "Вид: сверху"];
 
+    /// <summary>The view button's texts: each mode's name and its key.</summary>
+    static readonly string[] ViewLabels = [.. ViewNames.Select(n => n + " (V)")];
+
     /// <summary>The 3D view, or null (flat field).</summary>
     public ZombieView3D? v3;
 

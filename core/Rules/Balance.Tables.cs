@@ -86,6 +86,9 @@ public sealed partial class Balance
             Zombies.Add(z);
             Z[z.Id] = z;
         }
+        ZNames = [.. Z.Keys];
+        Array.Sort(ZNames, StringComparer.Ordinal);
+        for (int i = 0; i < ZNames.Length; i++) ZCode[ZNames[i]] = i;
     }
 
     void ReadWeapons()

@@ -11,6 +11,13 @@ public sealed partial class Balance
     public LabDef Lab = new();
     public List<ZombieDef> Zombies = new();
     public OrderedDictionary<string, ZombieDef> Z = new(StringComparer.Ordinal);
+    /// <summary>
+    /// The keys of <see cref="Z"/> in ordinal order: a type's index here is its code in the
+    /// sync frame, which both ends derive from the same rules text.
+    /// </summary>
+    public string[] ZNames = [];
+    /// <summary>Type id to its index in <see cref="ZNames"/>.</summary>
+    public Dictionary<string, int> ZCode = new(StringComparer.Ordinal);
     public List<WeaponDef> Weapons = new();
     public OrderedDictionary<string, WeaponDef> W = new(StringComparer.Ordinal);
     /// <summary>The default wave list.</summary>

@@ -51,8 +51,10 @@ public sealed class RecordingGpu : IGpu
 
     public int Uniform(int shader, string name) => shader >= 0 ? 0 : -1;
 
+    /// <summary>A frame's draws start with its camera: the list then holds that frame's alone, as the real queue does.</summary>
     public void Camera(float[] view, float[] proj)
     {
+        Draws.Clear();
         Array.Copy(view, View, 16);
         Array.Copy(proj, Proj, 16);
         CameraSets++;

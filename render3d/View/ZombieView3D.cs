@@ -33,10 +33,12 @@ public sealed partial class ZombieView3D
     internal int[] cnt = [];
 
     /// <summary>Visual state per simulation zombie id, and the same records in the order they were made.</summary>
-    internal readonly Dictionary<int, ZS> zs = [];
-    internal readonly List<ZS> order = [];
-    readonly List<int> drop = [];
-    readonly Stack<ZS> free = new();
+    internal readonly Dictionary<int, ZS> zs = new(Crowd0);
+    internal readonly List<ZS> order = new(Crowd0);
+    readonly List<int> drop = new(Crowd0);
+    readonly Stack<ZS> free = new(Crowd0);
+    /// <summary>Records made ahead: a lane's crowd up to this size never allocates as zombies come and go.</summary>
+    const int Crowd0 = 512;
 
     internal Mat? blobMat, worldMat, rigMat, snowMat;
     internal int quad = -1, snow = -1;
@@ -99,6 +101,11 @@ public sealed partial class ZombieView3D
         d.Log = host.Warn;
         D = d;
         FindClips(d);
+        for (int i = 0; i < Crowd0; i++) free.Push(new ZS());
+        // Every weapon of the rules gets its model now, so that taking one up in a round
+        // builds nothing in that frame.
+        Gun(Bow);
+        foreach (var id in b.W.Keys) Gun(id);
     }
 
     /// <summary>The asset was loaded and uploaded; when false the caller drops the view.</summary>

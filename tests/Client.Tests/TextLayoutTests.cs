@@ -14,12 +14,32 @@ public class TextLayoutTests
     [InlineData("ab abcdefghijklmnop", new[] { "ab", "abcdefghij", "klmnop" })]
     [InlineData("Итог\n\nНет связи", new[] { "Итог", "", "Нет связи" })]     // line breaks are kept
     [InlineData("  Мой прогресс", new[] { "  Мой", "прогресс" })]            // leading blanks too
+    [InlineData(" aaa  bbbb", new[] { " aaa  bbbb" })]                        // exactly the width: one line, blanks kept
+    [InlineData("", new[] { "" })]
     public void WrapsAtBlanksAndBreaksOnlyWhatCannotFit(string text, string[] want) =>
         Assert.Equal(want, Lines(text));
 
     [Fact]
     public void WithoutWrapOnlyLineBreaksSplit() =>
         Assert.Equal(["◀", "12 зомби слева"], Lines("◀\n12 зомби слева", wrap: false));
+
+    // A screen draws the same texts every pass while others come and go (a count that changes):
+    // across full caches only the new texts are laid out (measured), never the ones still drawn.
+    [Fact]
+    public void TextsStillDrawnOutliveAFullCache()
+    {
+        var back = new RecordingBackend(100, 100);
+        var lay = new TextLayout(back);
+        string[] kept = ["мана 45/125", "aaaa bbbb cccc", "Лук +1"];
+        for (int pass = 0; pass < 5000; pass++)
+        {
+            int before = back.Measured;
+            foreach (var t in kept) lay.Lines(t, 50, 10, false, true);
+            if (pass > 0) Assert.Equal(before, back.Measured);
+            lay.Lines(pass.ToString(System.Globalization.CultureInfo.InvariantCulture), 50, 10, false, true);
+        }
+        Assert.Equal(["aaaa bbbb", "cccc"], lay.Lines("aaaa bbbb cccc", 50, 10, false, true).Select(l => l.Text));
+    }
 
     [Fact]
     public void CentredLabelPlacesEachLineByItsOwnWidth()

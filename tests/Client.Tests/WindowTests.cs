@@ -48,10 +48,16 @@ static class Window
     public static (int Code, string Out) Run(string dataDir, params string[] args) =>
         Start(dataDir, [Proc.Dotnet, Proc.ClientDll, .. args]);
 
+    // The program's own exit code is written inside the display: xvfb-run's clean-up of its
+    // temporary folder can fail on a busy machine and would otherwise stand in for it.
     static (int Code, string Out) Start(string dataDir, string[] command)
     {
-        var (code, output, err) = Proc.Run("timeout", ["90", "xvfb-run", "-a", "-s", "-screen 0 1280x720x24", .. command],
+        string rcFile = Path.Combine(dataDir, "window-test.rc");
+        File.Delete(rcFile);
+        var (code, output, err) = Proc.Run("timeout",
+            ["90", "xvfb-run", "-a", "-s", "-screen 0 1280x720x24", "bash", "-c", "\"$@\"; echo $? > \"$0\"", rcFile, .. command],
             dataDir, new() { ["DISPLAY"] = null }, 120);
+        if (code != 124 && File.Exists(rcFile) && int.TryParse(File.ReadAllText(rcFile).Trim(), out int own)) code = own;
         return (code, output + err);
     }
 

@@ -86,7 +86,9 @@ public class RigTests
         rig.Frame();
         v.InHand = "Неведомый ствол";
         rig.Frame();
-        Assert.Equal(meshes + 1, rig.Gpu.Meshes.Count);   // only the bow was new
+        Assert.Equal(meshes, rig.Gpu.Meshes.Count);        // the bow was built with the view, the other kept
+        // Every weapon of the rules has its model from the start: taking one up builds nothing.
+        Assert.All(Rig.Rules.W.Keys, id => Assert.True(v.guns.ContainsKey(id), id));
         Assert.Equal(v.guns["Неведомый ствол"].Mesh, v.gunGo.Mesh);
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tarnok.Core;
+using Tarnok.Net;
 
 namespace Tarnok.Bot;
 
@@ -36,7 +37,7 @@ public static class HashProbe
         {
             var g = groups[k / seeds];
             string end = "";
-            var r = BotRunner.Play(B, g.Make((ulong)(k % seeds + 1)), null, g.Cap, sim => end = StateHash.Text(sim));
+            var r = BotRunner.Play(B, g.Make((ulong)(k % seeds + 1)), null, g.Cap, sim => end = Room.Hash(sim));
             return (End: end, r.LostWave, r.Summary, r.Win);
         }, (k, r) =>
         {
