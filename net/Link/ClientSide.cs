@@ -5,27 +5,27 @@ using LiteNetLib;
 namespace Tarnok.Net;
 
 /// <summary>
-/// The connecting side of <see cref="Transport"/>: one link to one server at a time. The
-/// callbacks are fields, so whoever sets one replaces the earlier one. Events of a link that
+/// The connecting side of <see cref="Transport"/>: one link to one server at a time. Whoever
+/// sets a callback replaces the earlier one. Events of a link that
 /// has been replaced or closed by the owner are ignored: <see cref="Down"/> reports only a
 /// link that failed or that the server or the network ended.
 /// </summary>
-public sealed class ClientSide : ILiteNetEventListener
+public sealed class ClientSide : ILiteNetEventListener, IClientLink
 {
     LiteNetManager? m;
     LiteNetPeer? peer;
     bool failLater;
 
     /// <summary>The link is up.</summary>
-    public Action? Up;
+    public Action? Up { get; set; }
     /// <summary>The link could not be made, or it was lost or closed by the server.</summary>
-    public Action? Down;
+    public Action? Down { get; set; }
     /// <summary>One message: the bytes a[off..off+n), valid until the call returns.</summary>
-    public Action<byte[], int, int>? Data;
+    public Action<byte[], int, int>? Data { get; set; }
     /// <summary>A send that LiteNetLib refused (too big for its fragments), with its reason.</summary>
-    public Action<string>? Refused;
+    public Action<string>? Refused { get; set; }
     /// <summary>A callback threw; the link has been closed.</summary>
-    public Action<Exception>? Fault;
+    public Action<Exception>? Fault { get; set; }
 
     /// <summary>Connecting or connected.</summary>
     public bool Active => failLater || peer is { ConnectionState: ConnectionState.Outgoing or ConnectionState.Connected };

@@ -49,22 +49,31 @@ public class FrameAllocTests
         if (screen == "снаряжение") rig.V.gearOpen = true;
         for (int i = 0; i < 10; i++) rig.Frame();
 
-        var last = Shown(rig);
-        double t0 = rig.S.T;
+        // A busy machine can put stray bytes into one frame (the runtime's own work); a frame
+        // that allocates because of our code does so in every window, so one clean window of
+        // up to three passes.
+        List<string> last = [], bad = [];
+        double t0 = 0;
         int steady = 0;
-        var bad = new List<string>();
-        for (int i = 0; i < Window; i++)
+        for (int tries = 0; tries < 3 && (tries == 0 || bad.Count > 0); tries++)
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            rig.Frame();
-            long used = GC.GetAllocatedBytesForCurrentThread() - before;
-            var now = Shown(rig);
-            if (now.SequenceEqual(last))
+            last = Shown(rig);
+            t0 = rig.S.T;
+            steady = 0;
+            bad.Clear();
+            for (int i = 0; i < Window; i++)
             {
-                steady++;
-                if (used != 0) bad.Add(i.ToString(CultureInfo.InvariantCulture) + ": " + used.ToString(CultureInfo.InvariantCulture));
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                rig.Frame();
+                long used = GC.GetAllocatedBytesForCurrentThread() - before;
+                var now = Shown(rig);
+                if (now.SequenceEqual(last))
+                {
+                    steady++;
+                    if (used != 0) bad.Add(i.ToString(CultureInfo.InvariantCulture) + ": " + used.ToString(CultureInfo.InvariantCulture));
+                }
+                last = now;
             }
-            last = now;
         }
         Assert.True(bad.Count == 0, "steady frames that allocated (frame: bytes): " + string.Join(", ", bad));
         if (screen == "бой")

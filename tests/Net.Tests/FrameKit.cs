@@ -38,6 +38,22 @@ static class FrameKit
         b.U8(s.LostWave);
     }
 
+    /// <summary>A global record without the slow block, of nothing but the numbers given: gate
+    /// 1000, wave 1, no flags, the acknowledgement, the living zombies of each of the lanes, the alarm bits.</summary>
+    public static Buf Bare(double t, int lanes, uint ack = 0, int alarm = 0, int[]? alive = null)
+    {
+        var b = new Buf();
+        b.U8(Wire.TGlobal);
+        b.F32(t);
+        b.F32(1000);
+        b.U8(1);
+        b.U8(0);
+        b.Var(ack);
+        for (int l = 0; l < lanes; l++) b.U8(alive != null && l < alive.Length ? alive[l] : 0);
+        b.U8(alarm);
+        return b;
+    }
+
     /// <summary>A lane record: the feed's delta of its last build, or its full snapshot.</summary>
     public static void Lane(Buf b, LaneFeed f, int lane, Sim s, bool full = false)
     {

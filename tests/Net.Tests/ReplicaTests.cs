@@ -56,19 +56,7 @@ public class ReplicaTests
         return r;
     }
 
-    static Buf GlobalFrame(double t, int alarm = 0, int lanes = 1)
-    {
-        var b = new Buf();
-        b.U8(Wire.TGlobal);
-        b.F32(t);
-        b.F32(1000);
-        b.U8(1);
-        b.U8(0);
-        b.Var(0);
-        for (int l = 0; l < lanes; l++) b.U8(0);
-        b.U8(alarm);
-        return b;
-    }
+    static Buf GlobalFrame(double t, int alarm = 0, int lanes = 1) => Bare(t, lanes, alarm: alarm);
 
     [Fact]
     public void AConfigurationTheRulesCannotPlayOrALaneOutsideItIsRefusedAtTheStart()

@@ -53,15 +53,9 @@ sealed class HttpStub : IDisposable
 
     public Req[] On(string path) => Array.FindAll(Seen, r => r.Path == path);
 
-    /// <summary>A loopback address where nothing listens: connections are refused at once.</summary>
-    public static string Refused()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture);
-    }
+    /// <summary>A loopback address where nothing listens: connections are refused at once. Port 1
+    /// rather than a port freed a moment ago, which a server started by a parallel test may take.</summary>
+    public static string Refused() => "http://127.0.0.1:1";
 
     async Task Accept()
     {

@@ -5,6 +5,9 @@ using Tarnok.Bot;
 namespace Tarnok.Tests;
 
 /// <summary>The rule self-check through the tool's entry, on the shipped documents from the repository root.</summary>
+// The quick-battle items run rooms, whose frame period and rewind switch are process-wide:
+// one collection for every test that runs rooms, the scenario chain's included.
+[Collection(RoomCollection.Name)]
 public sealed class CheckRunTests : IDisposable
 {
     readonly TempDir home = new();
@@ -100,20 +103,11 @@ public sealed class CheckRunTests : IDisposable
         var (code, lines) = Run();
         Assert.StartsWith("«Тарнок» бот · баланс balance.json (", lines[0], StringComparison.Ordinal);
         Assert.Equal("Проверка этапа 2:", lines[1]);
-        for (int i = 0; i < Check.Built; i++)
+        Assert.Equal(Check.Built, Names.Length);
+        for (int i = 0; i < Names.Length; i++)
             Assert.StartsWith("  ок   " + Names[i] + " ", lines[2 + i], StringComparison.Ordinal);
-        var tail = lines.Skip(2 + Check.Built).ToList();
-        if (Check.Built < Names.Length)
-        {
-            // Until the room layer exists: the quick-battle items are named as not run, and the run fails.
-            Assert.Equal([Check.RoomsMissing, "Ошибок нет, но проверено только 60 из 67."], tail);
-            Assert.Equal(1, code);
-        }
-        else
-        {
-            Assert.Equal(["Всё верно."], tail);
-            Assert.Equal(0, code);
-        }
+        Assert.Equal(["Всё верно."], lines.Skip(2 + Names.Length));
+        Assert.Equal(0, code);
         // The check returns its own code: no run-time line.
         Assert.DoesNotContain(lines, l => l.StartsWith("время прогона", StringComparison.Ordinal));
     }
@@ -127,17 +121,25 @@ public sealed class CheckRunTests : IDisposable
     [InlineData("skill.coldSlow=0.3", new[] { 8 })]
     [InlineData("mercAi.lvl=0.1", new[] { 22 })]
     [InlineData("quick.fillMin=12,quick.fillMax=12", new[] { 62, 63 })]
+    [InlineData("quick.fillMin=200,quick.fillMax=200", new[] { 62, 63, 64 })]
     public void OverridesFailExactlyTheirItems(string sets, int[] failing)
     {
         var args = sets.Split(',').SelectMany(s => new[] { "--set", s }).ToArray();
         var (code, lines) = Run(args);
         var items = lines.Where(IsItem).ToList();
-        Assert.Equal(Check.Built, items.Count);
+        Assert.Equal(Names.Length, items.Count);
         var failed = Enumerable.Range(1, items.Count).Where(k => items[k - 1].StartsWith("  ОШИБКА ", StringComparison.Ordinal));
-        var expected = failing.Where(k => k <= Check.Built).ToArray();
-        Assert.Equal(expected, failed);
-        foreach (int k in expected) Assert.StartsWith("  ОШИБКА " + Names[k - 1] + " ", items[k - 1], StringComparison.Ordinal);
-        var (end, want) = Check.End(expected.Length, Check.Built == Names.Length);
+        Assert.Equal(failing, failed);
+        foreach (int k in failing) Assert.StartsWith("  ОШИБКА " + Names[k - 1] + " ", items[k - 1], StringComparison.Ordinal);
+        // A quick room that did not fill within 11 s has no seat 2, nor a round when it never
+        // fills: the items say so and the run goes on.
+        if (failing.Contains(63))
+        {
+            Assert.Equal("  ОШИБКА " + Names[61] + " через 11.0 с, игроков 1", items[61]);
+            Assert.Equal("  ОШИБКА " + Names[62] + " нет", items[62]);
+        }
+        if (failing.Contains(64)) Assert.Equal("  ОШИБКА " + Names[63] + " нет", items[63]);
+        var (end, want) = Check.End(failing.Length);
         Assert.Equal(end, lines[^1]);
         Assert.Equal(want, code);
     }
@@ -176,7 +178,8 @@ public sealed class CheckRunTests : IDisposable
         var (code, output, err) = HostTests.Host(AppContext.BaseDirectory, "--check");
         Assert.Equal("", err);
         var lines = output.Split('\n');
-        Assert.Equal(Check.Built, lines.Count(l => l.StartsWith("  ок   ", StringComparison.Ordinal)));
-        Assert.Equal(Run().Code, code);
+        Assert.Equal(Names.Length, lines.Count(l => l.StartsWith("  ок   ", StringComparison.Ordinal)));
+        Assert.Equal("Всё верно.", lines.Last(l => l.Length > 0));
+        Assert.Equal(0, code);
     }
 }

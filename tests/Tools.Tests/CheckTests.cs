@@ -1,9 +1,13 @@
+using System.Text.RegularExpressions;
 using Tarnok.Bot;
 using Tarnok.Core;
+using Tarnok.Net;
 
 namespace Tarnok.Tests;
 
-/// <summary>The rule self-check's harness: its lines, its window, its temporary files and its per-run state.</summary>
+/// <summary>The rule self-check's harness: its lines, its window, its temporary files, its room output and its per-run state.</summary>
+// Whole runs play quick-battle rooms: in the one collection of tests that run rooms.
+[Collection(RoomCollection.Name)]
 public sealed class CheckTests : IDisposable
 {
     readonly TempDir tmp = new();
@@ -24,12 +28,38 @@ public sealed class CheckTests : IDisposable
         Assert.Equal(line, Check.Line(name, ok, detail));
 
     [Theory]
-    [InlineData(0, true, "Всё верно.", 0)]
-    [InlineData(1, true, "ОШИБОК: 1", 1)]
-    [InlineData(12, false, "ОШИБОК: 12", 1)]
-    [InlineData(0, false, "Ошибок нет, но проверено только 60 из 67.", 1)]
-    public void ClosingLineAndCode(int failed, bool all, string line, int code) =>
-        Assert.Equal((line, code), Check.End(failed, all));
+    [InlineData(0, "Всё верно.", 0)]
+    [InlineData(1, "ОШИБОК: 1", 1)]
+    [InlineData(12, "ОШИБОК: 12", 1)]
+    public void ClosingLineAndCode(int failed, string line, int code) =>
+        Assert.Equal((line, code), Check.End(failed));
+
+    // Calls on one output: F frame, S start, E end, L lobby, each with its connection.
+    [Theory]
+    [InlineData("F0 F1 S1 F3 E1 L2", 1, 3, false)]
+    [InlineData("E0 L1 E2 L3", 0, 0, false)]
+    [InlineData("F-1", 0, 1, true)]
+    [InlineData("F-1 F1 S1 E1 L1 F2", 1, 3, true)]
+    [InlineData("F1 S-1 F1", 1, 2, true)]
+    [InlineData("E-1", 0, 0, true)]
+    [InlineData("L1 L-1 L1", 0, 0, true)]
+    public void QuickOutCountsStartsAndFramesAndKeepsABadConnection(string calls, int starts, int frames, bool bad)
+    {
+        INetOut o = new QuickOut();
+        foreach (var c in calls.Split(' '))
+        {
+            int conn = int.Parse(c[1..], System.Globalization.CultureInfo.InvariantCulture);
+            switch (c[0])
+            {
+                case 'F': o.Frame(conn, new byte[4], 4); break;
+                case 'S': o.Start(conn, "{}", 0, 1); break;
+                case 'E': o.End(conn, new NetEnd()); break;
+                default: o.Lobby(conn, "ABCDEF", "", 1, 3, 0, ""); break;
+            }
+        }
+        var q = (QuickOut)o;
+        Assert.Equal((starts, frames, bad), (q.Starts, q.Frames, q.Bad));
+    }
 
     [Theory]
     [InlineData(30, false)]
@@ -83,7 +113,7 @@ public sealed class CheckTests : IDisposable
             Check.Run(b, M, lines.Add, tmp.Dir);
             return lines;
         }
-        var expected = new[] { Alone(good), Alone(cheap) };
+        var expected = new[] { Steady(Alone(good)), Steady(Alone(cheap)) };
         Assert.Contains("ОШИБОК: 1", expected[1]);
         Assert.DoesNotContain(expected[0], l => l.StartsWith("  ОШИБКА", StringComparison.Ordinal));
 
@@ -116,9 +146,14 @@ public sealed class CheckTests : IDisposable
         for (int i = 0; i < n; i++)
         {
             Assert.Null(errors[i]);
-            Assert.Equal(expected[i % 2], got[i]);
+            Assert.Equal(expected[i % 2], Steady(got[i]));
         }
         // The save items of all six runs left no file in their folder.
         Assert.Empty(Directory.EnumerateFileSystemEntries(tmp.Dir));
     }
+
+    // The quick room's fill timer is drawn at random, so items 61 and 62 print other seconds in
+    // every run; everything else a run prints is the same each time.
+    static List<string> Steady(List<string> lines) =>
+        lines.Select(l => Regex.Replace(l, @"(таймер|через) \d+\.\d\b", "$1 #")).ToList();
 }

@@ -53,8 +53,8 @@ public static partial class Chain
         a = await Offline(B, url, dir, a);
         a = await Saves(url, db, dir, a);
         var b = await Garrison(B, url, dir, a);
-        await Coop(B, url, key, a, b);
-        if (full) await Finale(B, a);
+        var l = await Coop(B, url, key, a, b);
+        if (full) await Finale(B, a, l);
     }
 
     /// <summary>One check line: "  да  " or "  НЕТ " and the text; counts it.</summary>

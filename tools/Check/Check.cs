@@ -5,20 +5,18 @@ namespace Tarnok.Bot;
 
 /// <summary>
 /// The rule self-check: numbered items, each a tiny situation built straight on a simulation,
-/// a progress or the bot shop, driven a few steps and compared with what the game design
-/// fixes. A failed item counts and prints; an error inside an item (an id the rules lack, a
-/// file error) ends the whole run, because it is a fault of the document, not a failed rule.
+/// a progress, the bot shop or the room table, driven a few steps and compared with what the
+/// game design fixes. A failed item counts and prints; an error inside an item (an id the
+/// rules lack, a file error) ends the whole run, because it is a fault of the document, not a
+/// failed rule.
 /// Every pass condition is written so that a NaN fails it.
 /// </summary>
 public static partial class Check
 {
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
-    /// <summary>Items this build runs; the quick-battle items 61-67 need the room layer.</summary>
-    internal const int Built = 60;
-
-    /// <summary>Printed in place of items 61-67 while the build has no rooms.</summary>
-    internal const string RoomsMissing = "Проверки 61–67 (быстрый бой) не выполнены: в этой сборке нет комнат.";
+    /// <summary>Items a run prints.</summary>
+    internal const int Built = 67;
 
     // The state of the current run. Per thread: two runs on different threads (tests run in
     // parallel) never mix their counts, and a run never leaves its thread.
@@ -51,9 +49,9 @@ public static partial class Check
             Waves(B);           // 53-54
             Tark(B);            // 55-57
             Saves(B, tmp);      // 58-60
-            bool rooms = Quick();   // 61-67
+            Quick(B);           // 61-67
 
-            var (line, code) = End(fails, rooms);
+            var (line, code) = End(fails);
             print(line);
             return code;
         }
@@ -72,16 +70,9 @@ public static partial class Check
         print(Line(name, ok, detail));
     }
 
-    /// <summary>
-    /// The closing line and the exit code. A run that could not reach every item never passes,
-    /// however many of the others did.
-    /// </summary>
-    internal static (string Line, int Code) End(int failed, bool all)
-    {
-        if (failed > 0) return (string.Format(Inv, "ОШИБОК: {0}", failed), 1);
-        if (!all) return (string.Format(Inv, "Ошибок нет, но проверено только {0} из 67.", Built), 1);
-        return ("Всё верно.", 0);
-    }
+    /// <summary>The closing line and the exit code.</summary>
+    internal static (string Line, int Code) End(int failed) =>
+        failed > 0 ? (string.Format(Inv, "ОШИБОК: {0}", failed), 1) : ("Всё верно.", 0);
 
     /// <summary>"  ок   name detail" or "  ОШИБКА name detail"; an empty detail leaves the trailing blank.</summary>
     internal static string Line(string name, bool ok, string detail) =>

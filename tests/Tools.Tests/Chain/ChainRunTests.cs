@@ -3,8 +3,8 @@ using Tarnok.Bot;
 namespace Tarnok.Tests;
 
 /// <summary>Whole chains: against the collection's meta server, against no server, and through the tool's entry.</summary>
-[Collection(ChainCollection.Name)]
-public sealed class ChainRunTests : IDisposable
+[Collection(RoomCollection.Name)]
+public sealed class ChainRunTests : IClassFixture<ChainServer>, IDisposable
 {
     static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
     readonly ChainServer srv;
@@ -18,36 +18,59 @@ public sealed class ChainRunTests : IDisposable
     static readonly string[] Headings =
     [
         "1. Новый аккаунт → глава 3", "2. Обрыв посреди раунда", "3. Битые сохранения", "4. Гарнизон из двух",
-        "5. Кооп через комнату и билеты",
+        "5. Кооп через комнату и билеты", "6. Конец кампании",
     ];
 
     // A chain run on a thread whose synchronization context never runs anything while the thread
     // waits, as a GUI thread blocked in the call: the flow must not need it.
-    int RunBlocked(string url, string db, bool full = false)
+    int RunBlocked(string url, string db, bool full = false, string key = ChainServer.Key)
     {
-        int? code = BlockedContext.On(() => Chain.Run(srv.B, url, ChainServer.Key, db, dir.Dir, full, lines.Add), Limit, out var ctx);
+        int? code = BlockedContext.On(() => Chain.Run(srv.B, url, key, db, dir.Dir, full, lines.Add), Limit, out var ctx);
         Assert.True(code.HasValue, "the chain did not finish: " + string.Join("\n", lines));
         Assert.Empty(ctx.Posted);
         return code.Value;
     }
 
-    [NodeFact]
-    public void TheShortChainRunsScenariosOneToFourAndCheck37AndNeverPassesWithoutRooms()
+    [NodeTheory]
+    [InlineData(false, 37)]
+    [InlineData(true, 43)]
+    public void TheChainPassesEveryCheckAgainstTheRealServer(bool full, int checks)
     {
         var (good, bad) = (Chain.good, Chain.bad);
-        int code = RunBlocked(srv.Url, srv.Db);
-        Assert.Equal(Headings, lines.Where(l => l.Length > 0 && char.IsDigit(l[0])));
-        Assert.Equal(27, lines.Count(l => l.StartsWith("  да  ", StringComparison.Ordinal)));
-        Assert.DoesNotContain(lines, l => l.StartsWith("  НЕТ ", StringComparison.Ordinal) || l.StartsWith("СБОЙ", StringComparison.Ordinal));
-        Assert.Contains(Chain.CoopMissing, lines);
-        Assert.Equal("  да  итог без ключа сервера: 403", lines[^2]);
-        Assert.Equal((good + 27, bad + Chain.CoopPending), (Chain.good, Chain.bad));
+        int code = RunBlocked(srv.Url, srv.Db, full);
+        string all = string.Join("\n", lines);
+        Assert.Equal(Headings[..(full ? 6 : 5)], lines.Where(l => l.Length > 0 && char.IsDigit(l[0])));
+        Assert.Equal(checks, lines.Count(l => l.StartsWith("  да  ", StringComparison.Ordinal)));
+        Assert.False(lines.Exists(l => l.StartsWith("  НЕТ ", StringComparison.Ordinal) || l.StartsWith("СБОЙ", StringComparison.Ordinal)), all);
+        Assert.Equal((good + checks, bad), (Chain.good, Chain.bad));
         Assert.Equal("Итог цепочки: верно " + Chain.good + ", ошибок " + Chain.bad, lines[^1]);
-        Assert.Equal(1, code);
+        // The counters live as long as the process: the failures of earlier tests still count.
+        Assert.Equal(Chain.bad > 0 ? 1 : 0, code);
+        // The master link's lines, four spaces in: the two refused tickets and the two deliveries
+        // of the co-op room, of which the repeat is accepted too.
+        Assert.Equal(["    билет отклонён: билет уже использован", "    билет отклонён: билет не найден"],
+            lines.Where(l => l.StartsWith("    билет ", StringComparison.Ordinal)));
+        Assert.Equal(full ? 3 : 2, lines.Count(l => l.StartsWith("    итог комнаты ", StringComparison.Ordinal) && l.EndsWith(" принят мастером", StringComparison.Ordinal)));
+        if (!full) Assert.Equal("  да  итог без ключа сервера: 403", lines[^2]);
         // The damaged queue was set aside once; the first account's save in the database reads again.
         Assert.Single(Directory.GetFiles(Path.Combine(dir.Dir, "a"), "journal.broken.*"));
         string id = Tarnok.Core.Json.S((OrderedDictionary<string, object?>)Tarnok.Core.Json.Parse(File.ReadAllText(Path.Combine(dir.Dir, "a", "me.json")))!, "id");
         Tarnok.Core.Json.Parse(srv.State(id));
+    }
+
+    [NodeFact]
+    public void AKeyTheMasterDoesNotKnowFailsTheTicketsAndEndsTheChain()
+    {
+        var (good, bad) = (Chain.good, Chain.bad);
+        int code = RunBlocked(srv.Url, srv.Db, full: true, key: "not-the-key");
+        int no = lines.FindIndex(l => l.StartsWith("  НЕТ ", StringComparison.Ordinal));
+        Assert.True(no > 0, string.Join("\n", lines));
+        Assert.Equal("  НЕТ оба билета приняты", lines[no]);
+        Assert.StartsWith("СБОЙ: System.InvalidOperationException: мастер не подтвердил билеты комнаты", lines[no + 1], StringComparison.Ordinal);
+        Assert.Equal(["    билет отклонён: нужен ключ сервера", "    билет отклонён: нужен ключ сервера"], lines[(no - 2)..no]);
+        Assert.DoesNotContain(Headings[5], lines);
+        Assert.Equal((good + 26, bad + 2), (Chain.good, Chain.bad));
+        Assert.Equal(1, code);
     }
 
     [Fact]

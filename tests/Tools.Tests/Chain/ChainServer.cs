@@ -6,19 +6,8 @@ using Tarnok.MetaServer;
 namespace Tarnok.Tests;
 
 /// <summary>
-/// The scenario chain's counters and printer are process-wide, and some of its tests put a fake
-/// "node" first on the PATH: every such test is in this collection, which runs on its own after
-/// the parallel ones, one test at a time.
-/// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class ChainCollection : ICollectionFixture<ChainServer>
-{
-    public const string Name = "scenario chain";
-}
-
-/// <summary>
 /// A real meta server started in-process on a free loopback port, on the shipped rules and city
-/// documents and a database in a temporary folder of its own; one for the whole collection.
+/// documents and a database in a temporary folder of its own; one for each test class.
 /// </summary>
 public sealed class ChainServer : IAsyncLifetime
 {

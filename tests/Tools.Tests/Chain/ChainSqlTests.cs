@@ -50,7 +50,7 @@ static class NodeProbe
 
 /// <summary>The chain's database edits: the real runtime on a real SQLite file, and a fake
 /// "node" first on the PATH for what a real one would not show.</summary>
-[Collection(ChainCollection.Name)]
+[Collection(RoomCollection.Name)]
 public sealed class ChainSqlTests : IDisposable
 {
     static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);

@@ -1,13 +1,14 @@
 using Tarnok.Bot;
 using Tarnok.Core;
+using Tarnok.Net;
 
 namespace Tarnok.Tests;
 
 using Obj = OrderedDictionary<string, object?>;
 
 /// <summary>The chain's harness and shared steps, against the collection's meta server.</summary>
-[Collection(ChainCollection.Name)]
-public sealed class ChainStepTests : IDisposable
+[Collection(RoomCollection.Name)]
+public sealed class ChainStepTests : IClassFixture<ChainServer>, IDisposable
 {
     static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
     readonly ChainServer srv;
@@ -52,6 +53,72 @@ public sealed class ChainStepTests : IDisposable
         }
         Assert.Equal(code, o.Code);
         Assert.Equal(err, o.Err);
+    }
+
+    [Fact]
+    public void TheStubKeepsEveryEndInCallOrderWhateverElseComes()
+    {
+        var o = new Chain.Stub();
+        NetEnd E(int lane, bool verified) => new() { Lane = lane, Verified = verified, Hash = "000000000000000" + lane, M = 1 };
+        o.End(2, E(1, true));
+        o.Lobby(1, "K7PQ2M", "", 0, 0, -1, "комната уже занята");
+        o.End(1, E(0, false));
+        o.Frame(1, new byte[4], 4);
+        o.End(2, E(1, true));
+        Assert.Equal([E(1, true), E(0, false), E(1, true)], o.Ends);
+        Assert.Equal(("K7PQ2M", "комната уже занята"), (o.Code, o.Err));
+    }
+
+    MasterLink Link(string key = ChainServer.Key) =>
+        new(srv.Url, key, "127.0.0.1", 7777, srv.B) { Log = l => lines.Add("    " + l) };
+
+    [Fact]
+    public async Task AConfirmedTicketFillsTheJoinRecordFromTheMasterOnce()
+    {
+        var a = await Guest("Билет");
+        var t = await a.Start("chapter", 1, null, true).WaitAsync(Limit);
+        Assert.NotNull(t);
+        var l = Link();
+        var ji = await Chain.Ticket(l, t, "Гость").WaitAsync(Limit);
+        Assert.NotNull(ji);
+        // The name is the account's; the multipliers and the kit the ticket's, never the 99s.
+        Assert.Equal(("Билет", t.Ticket, t.M, t.MCoop, t.MEndless, t.Kit, t.HasCoop, false),
+            (ji.Name, ji.Ticket, ji.MSolo, ji.MCoop, ji.MEndless, ji.Kit, ji.HasCoop, ji.Endless));
+        Assert.Equal(("средний", true, true), (ji.Profile, ji.Auto, ji.ServerBot));
+        Assert.Null(await Chain.Ticket(l, t, "вор").WaitAsync(Limit));
+        Assert.Equal(["    билет отклонён: билет уже использован"], lines);
+    }
+
+    public static TheoryData<string, string, string> Refused => new()
+    {
+        // the ticket word (or "solo": a solo round's ticket), the key, the master's reason
+        { "поддельный-билет-0000", ChainServer.Key, "билет не найден" },
+        { "", ChainServer.Key, "билет не найден" },
+        { "solo", ChainServer.Key, "билет не для комнаты" },
+        { "solo", "not-the-key", "нужен ключ сервера" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public async Task ATicketTheMasterRefusesGivesNoJoinRecord(string word, string key, string reason)
+    {
+        var t = new RoundTicket { Ticket = word };
+        if (word == "solo")
+        {
+            var a = await Guest("Соло-билет");
+            t = await a.Start("chapter", 1, null, false).WaitAsync(Limit);
+            Assert.NotNull(t);
+        }
+        Assert.Null(await Chain.Ticket(Link(key), t, "вор").WaitAsync(Limit));
+        Assert.Equal(["    билет отклонён: " + reason], lines);
+    }
+
+    [Fact]
+    public async Task ATicketWithNoMasterListeningGivesNoJoinRecord()
+    {
+        var l = new MasterLink(Chain.Dead, ChainServer.Key, "127.0.0.1", 7777, srv.B) { Log = lines.Add };
+        Assert.Null(await Chain.Ticket(l, new RoundTicket { Ticket = "t" }, "вор").WaitAsync(Limit));
+        Assert.StartsWith("билет отклонён: нет связи: ", Assert.Single(lines), StringComparison.Ordinal);
     }
 
     [Fact]
