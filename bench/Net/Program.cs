@@ -11,7 +11,9 @@ switch (mode)
         return WireBench.Run(args[1..]);
     case "rooms":
         return RoomBench.Run(args[1..]);
+    case "netload":
+        return LoadBench.Run(args[1..]);
     default:
-        Console.Error.WriteLine("режимы: wire, rooms");
+        Console.Error.WriteLine("режимы: wire, rooms, netload");
         return 2;
 }

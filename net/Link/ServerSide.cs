@@ -47,6 +47,10 @@ public sealed class ServerSide : ILiteNetEventListener
     public int Port { get; private set; }
     /// <summary>Connections held, those closing included.</summary>
     public int Count => conns.Count;
+    /// <summary>UDP payload bytes sent and received since listening, LiteNetLib's headers,
+    /// acknowledgements and resends included.</summary>
+    public long BytesSent => m?.Statistics.BytesSent ?? 0;
+    public long BytesReceived => m?.Statistics.BytesReceived ?? 0;
 
     /// <summary>Listens on an IPv4 address and port; raises when the address is not one or the port cannot be opened.</summary>
     public void Listen(int port, string bind = "127.0.0.1")

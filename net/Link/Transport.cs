@@ -48,6 +48,8 @@ public sealed class Transport : IDisposable
         UnsyncedEvents = false,
         MaxFragmentsCount = MaxFragments,
         AutoRecycle = true,
+        // A few counters per packet: the benchmark reads the bytes on the wire.
+        EnableStatistics = true,
     };
 
     internal static double Seconds(LiteNetPeer p) => p.RoundTripTime / 1000.0;
