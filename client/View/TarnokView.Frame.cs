@@ -8,6 +8,7 @@ public sealed partial class TarnokView
     public override void Update()
     {
         if (shot != null) SelfTestTick();
+        Show3D();
         if (S == null || menu) return;
         Layout();
         // The gear screen covers the round: its clicks and keys are its own.
@@ -107,9 +108,15 @@ public sealed partial class TarnokView
     {
         Layout();
         var L = S!.Lanes[me];
-        Flat2D();
+        if (V3) Bars3D();
+        else Flat2D();
         DrawTracers();
-        DrawPops(false);
+        DrawPops(FirstPerson);
+        if (FirstPerson && !S.Over)
+        {
+            Crosshair();
+            Wedges();
+        }
         Hud(L);
     }
 }
