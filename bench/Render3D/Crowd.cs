@@ -5,8 +5,9 @@ namespace Tarnok.Bench;
 /// <summary>
 /// A lane of N seeded zombies of every shipped type, moved by the benchmark instead of the
 /// simulation: walkers come down the lane, gnaw at the gate, spitters stop at the spit stand.
-/// Every second a few are hit (some in the head) and the two that gnawed longest are killed and
-/// replaced at the far end, so the crowd keeps its size and its mix.
+/// Every second six are hit (two in the head) and the two that gnawed longest are killed and
+/// replaced at the far end, so the crowd keeps its size and its mix and the view's blob batch
+/// holds capped pools, sparks and bursts.
 /// </summary>
 sealed class Crowd
 {
@@ -50,10 +51,20 @@ sealed class Crowd
         else z.State = ZState.Walk;
     }
 
-    /// <summary>Moves the crowd by dt and returns this step's hit and kill events.</summary>
-    public void Step(double dt, List<Ev> evs)
+    /// <summary>
+    /// Moves the crowd by dt and returns this step's hit and kill events. The first step of a
+    /// run after the view first saw the crowd (<paramref name="start"/>) also hits 60 zombies in
+    /// the head, so the pool list starts full.
+    /// </summary>
+    public void Step(double dt, List<Ev> evs, bool start = false)
     {
         evs.Clear();
+        if (start && sim.Zombies.Count > 0)
+            for (int k = 0; k < 60; k++)
+            {
+                var z = sim.Zombies[(int)rng.Range(0, sim.Zombies.Count)];
+                evs.Add(new Ev { T = EvType.Hit, Lane = 0, Id = z.Id, X = z.X, Y = z.Depth + z.H, Head = true });
+            }
         foreach (var z in sim.Zombies)
         {
             if (!z.Alive) continue;

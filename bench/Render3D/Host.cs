@@ -11,6 +11,6 @@ sealed class Host(IGpu gpu) : IViewHost
     public int Frame { get; set; }
     public int ScreenW => RaylibWindow.Width;
     public int ScreenH => RaylibWindow.Height;
-    public byte[]? Asset(string name) => Packaged.Bytes(name);
+    public byte[]? Asset(string name) => ViewAssets.Bytes(name);
     public void Warn(string line) => Console.Error.WriteLine(line);
 }

@@ -16,5 +16,8 @@ public sealed class Platform(FrameLoop loop, Gui gui, IScreen screen, IInput inp
     /// <summary>Version, model, graphics device and processor; without a window the graphics texts are unknown.</summary>
     public readonly DeviceTexts Device = device ?? DeviceTexts.Host(typeof(Platform).Assembly);
 
+    /// <summary>The 3D view's back end; none without a window (the view is not built then).</summary>
+    public IGpu? Gpu;
+
     public Clock Clock => Loop.Clock;
 }

@@ -49,12 +49,15 @@ static class WindowEntry
         var loop = new WindowLoop(clock, screen, input, gui, gl) { TargetFps = 60 };
         var device = DeviceTexts.Host(typeof(WindowEntry).Assembly).WithGpu(gl.RendererName, gl.VersionText);
         var platform = new Platform(loop, gui, screen, input, settings, args, device);
+        var gpu = new RaylibGpu();
+        platform.Gpu = loop.Gpu = gpu;
         loop.Add(make(platform));
 
         int code = loop.Run();
         settings.SaveIfDirty();
         input.Dispose();
         backend.Dispose();
+        gpu.Dispose();   // its buffers and programs belong to the window's context
         gl.Dispose();   // its queries belong to the window's context
         Raylib.CloseWindow();
         return code;

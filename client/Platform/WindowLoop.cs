@@ -4,13 +4,16 @@ using Tarnok.Net;
 namespace Tarnok.View;
 
 /// <summary>
-/// The frame loop of the window: input, updates, then one GUI pass drawn between Raylib's
-/// BeginDrawing and EndDrawing; EndDrawing also waits for the target frame rate. A frame's CPU
-/// time ends with its GUI pass; its GPU time is the drawing between the two.
+/// The frame loop of the window: input, updates, then the 3D view's pass and one GUI pass drawn
+/// between Raylib's BeginDrawing and EndDrawing; EndDrawing also waits for the target frame rate.
+/// A frame's CPU time ends with its GUI pass; its GPU time is the drawing between the two.
 /// </summary>
 sealed class WindowLoop(Clock clock, RaylibScreen screen, RaylibInput input, Gui gui, GlProbe gl) : FrameLoop(clock)
 {
     bool vsync;
+
+    /// <summary>The 3D view's back end: its queued draws run after the clear, before the GUI pass.</summary>
+    public RaylibGpu? Gpu;
 
     public override bool VSync
     {
@@ -32,6 +35,7 @@ sealed class WindowLoop(Clock clock, RaylibScreen screen, RaylibInput input, Gui
         Raylib.BeginDrawing();
         gl.Begin();
         Raylib.ClearBackground(RaylibGui.ToColor(screen.ClearColor));
+        Gpu?.Render();
         gui.Begin(Clock.RealTime);
         Each(static b => b.OnGui());
         gui.End();

@@ -14,15 +14,23 @@ public sealed partial class TarnokView
     // Floating texts repeat (the same rewards, ranks, strikes): each reading is made once.
     readonly TextPool popTexts = new();
 
-    /// <summary>Shows one simulation event.</summary>
+    /// <summary>Shows one simulation event; the 3D view, shown or not, sees it first.</summary>
     public void OnEvent(Ev e)
     {
+        v3?.OnEvent(e);
         double mid = B.Width / 2;
         switch (e.T)
         {
             case EvType.Shot:
-                tracers.Add(new Tracer(ToGui(mid, -40), ToGui(e.X, e.Y), TracerLife));
+            {
+                // In first person only the own lane's shots leave the muzzle on screen.
+                if (FirstPerson && e.Lane != me) break;
+                var from = ToGui(mid, -40);
+                var to = FirstPerson ? v3!.ShotTo(e.X, e.Y) : ToGui(e.X, e.Y);
+                // An end behind the 3D camera has no place on screen: no line across it.
+                if (from != Cam.Away && to != Cam.Away) tracers.Add(new Tracer(from, to, TracerLife));
                 break;
+            }
             case EvType.Kill:
                 AddPop(GuiH(e.X, e.Y, 40), popTexts.Of($"+{e.A:0}"), 0.8f, new Rgba(1, 0.85f, 0.3f, 1));
                 if (e.Lane == me) hitT = 0.2f;
@@ -53,10 +61,23 @@ public sealed partial class TarnokView
 
     void AddPop(Vector2 at, string text, float life, Rgba c) => pops.Add(new Pop(at, text, life, c));
 
+    /// <summary>Tracers; in first person each runs from the muzzle to where the view aims now.</summary>
     void DrawTracers()
     {
+        bool fp = FirstPerson;
         foreach (var t in tracers)
-            Line(t.From, t.To, new Rgba(1, 0.95f, 0.6f, t.Life / TracerLife), 2);
+        {
+            float a = t.Life / TracerLife;
+            if (!fp)
+            {
+                Line(t.From, t.To, new Rgba(1, 0.95f, 0.6f, a), 2);
+                continue;
+            }
+            var from = v3!.Muzzle;
+            var to = v3.Aim;
+            Line(from, to, new Rgba(1, 0.7f, 0.25f, 0.35f * a), 8);
+            Line(from, to, new Rgba(1, 0.97f, 0.75f, a), 3.5f);
+        }
     }
 
     /// <summary>

@@ -11,6 +11,7 @@ public sealed partial class TarnokView
         if (uiRole != null && NetUiStep()) return;
         if (shot != null) SelfTestTick();
         NetWatch();
+        Show3D();
         // A co-op round can end before its simulation was adopted (its start and end in one
         // frame): the city still takes it back.
         if (online && S == null && cityRound && RoundEnd()) return;
@@ -137,9 +138,15 @@ public sealed partial class TarnokView
     {
         Layout();
         var L = S!.Lanes[me];
-        Flat2D();
+        if (V3) Bars3D();
+        else Flat2D();
         DrawTracers();
-        DrawPops(false);
+        DrawPops(FirstPerson);
+        if (FirstPerson && !S.Over)
+        {
+            Crosshair();
+            Wedges();
+        }
         Hud(L);
     }
 }

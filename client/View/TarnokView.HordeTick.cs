@@ -110,6 +110,7 @@ public sealed partial class TarnokView
             hClipEnd = t + hClipLen;
             hCamClose = hClose.Contains(hClipN);
             hCamLow = hLow.Contains(hClipN);
+            ClipCamera();
             P.Clock.CaptureRate = ClipFps;
             HordeLine(F(LogTag.Horde + " клип {0} t {1:0} живых {2}", hClipN, t, alive));
         }
@@ -120,11 +121,20 @@ public sealed partial class TarnokView
         }
     }
 
+    /// <summary>The clip's camera choice goes to the 3D view, when there is one.</summary>
+    void ClipCamera()
+    {
+        if (v3 == null) return;
+        v3.Close = hCamClose;
+        v3.Low = hCamLow;
+    }
+
     /// <summary>The clip is over: the camera choice off, game time real again, the per-second measurement restarted.</summary>
     void EndClip()
     {
         hClipEnd = -1;
         hCamClose = hCamLow = false;
+        ClipCamera();
         P.Clock.CaptureRate = 0;
         hFrames = 0;
         hSec = P.Clock.RealTime;

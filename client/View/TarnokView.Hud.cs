@@ -86,6 +86,8 @@ public sealed partial class TarnokView
         Text(new Rect(10, 3, W - 20, 26), topText.Of(
             $"{place} · {wave} · ворота {Shown(s.Gate):0}/{Shown(s.GateMax):0} · лом {Shown(L.Cash):0} · ранг {L.Lvl} · m {m:0.00}"), stat);
 
+        if (v3 != null && G.Button(ViewR(), ViewLabels[v3.Mode], btn)) NextView();
+
         int up = L.Up(L.InHand);
         string plus = up >= 1 ? Plus(up) : "";
         Text(new Rect(10, 28, W - 20, 26), handText.Of(

@@ -51,8 +51,13 @@ public sealed partial class TarnokView
         Cast(id, 0, 0);
     }
 
-    /// <summary>A GUI point where a press aims into the lane: not the panel, the bar or a button.</summary>
-    public bool LanePoint(Vector2 g) => laneOk && laneR.Contains(g) && !panelR.Contains(g) && !AvatarsR().Contains(g);
+    /// <summary>
+    /// A GUI point where a press aims into the lane, not at the panel or the co-op lane buttons:
+    /// on the flat field inside the lane area; over the 3D view anywhere below the top bar but
+    /// the view-mode button.
+    /// </summary>
+    public bool LanePoint(Vector2 g) =>
+        (V3 ? g.Y > Top && !ViewR().Contains(g) : laneOk && laneR.Contains(g)) && !panelR.Contains(g) && !AvatarsR().Contains(g);
 
     void Input()
     {
@@ -60,10 +65,18 @@ public sealed partial class TarnokView
         var s = S!;
         var L = s.Lanes[me];
 
+        Inputs3D();
+        if (inp.HasKeyboard && inp.KeyPressed(Key.V)) NextView();
+
         if (inp.HasPointer && inp.PointerHeld && !autoPlay)
         {
             var g = GuiCoords.FromPointer(inp.Pointer, Scr.Height);
-            if (LanePoint(g))
+            int side = WedgeAt(g.X, g.Y);
+            if (side >= 0)
+            {
+                if (inp.PointerPressed) v3!.SnapTo(side);
+            }
+            else if (LanePoint(g))
             {
                 var p = FromGui(g.X, g.Y);
                 if (!armStrike)

@@ -31,15 +31,19 @@ public sealed partial class TarnokView
         laneOk = k > 0;
     }
 
-    /// <summary>Simulation (x, depth plus height) to a GUI point; depth grows up the screen.</summary>
-    public Vector2 ToGui(double x, double y) =>
+    /// <summary>
+    /// Simulation (x, depth plus height) to a GUI point: on the flat field depth grows up the
+    /// screen; while the 3D view is shown, its camera answers.
+    /// </summary>
+    public Vector2 ToGui(double x, double y) => V3 ? v3!.AtSim(x, y) :
         new((float)(laneR.X + k * x), (float)(laneR.Y + laneR.H - GateUp * k - k * y));
 
-    /// <summary>The exact inverse of <see cref="ToGui"/>; only meaningful while the layout has room.</summary>
-    public Vector2 FromGui(float gx, float gy) =>
+    /// <summary>The exact inverse of <see cref="ToGui"/> on the flat field (only meaningful while the layout has room); the 3D view's pick while it is shown.</summary>
+    public Vector2 FromGui(float gx, float gy) => V3 ? v3!.Pick(new Vector2(gx, gy)) :
         new((gx - laneR.X) / k, (laneR.Y + laneR.H - GateUp * k - gy) / k);
 
-    public Vector2 GuiH(double x, double depth, double h) => ToGui(x, depth + h);
+    /// <summary>The GUI point of a simulation position at height h.</summary>
+    public Vector2 GuiH(double x, double depth, double h) => V3 ? v3!.At(x, depth, h) : ToGui(x, depth + h);
 
     /// <summary>Where the view-mode button sits in the top bar.</summary>
     public Rect ViewR() => new(Scr.Width - 168, 6, 160, 44);

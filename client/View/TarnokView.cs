@@ -113,6 +113,7 @@ public sealed partial class TarnokView : Behaviour
         OpenStore(given);
         Switches(P.Args);
         city = new CityView(this);
+        Make3D(P.Args);
         Scr.ClearColor = MenuBack;
     }
 

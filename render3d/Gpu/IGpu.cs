@@ -9,6 +9,9 @@ namespace Tarnok.View;
 public interface IGpu
 {
     int Mesh(MeshData m);
+
+    /// <summary>Releases an uploaded mesh; its handle is not used again.</summary>
+    void Free(int mesh);
     int Texture(TexData t);
 
     /// <summary>Compiles and links a program from GLSL 330 sources; −1 when any stage fails.</summary>
@@ -26,6 +29,6 @@ public interface IGpu
     /// <summary>One draw of a mesh with a material and a model matrix (16 floats from <paramref name="at"/>).</summary>
     void Draw(Mat m, int mesh, float[] model, int at = 0);
 
-    /// <summary><paramref name="count"/> instances of a mesh: matrix and two vec4 streams (locations 13, 14) per instance.</summary>
+    /// <summary><paramref name="count"/> instances of a mesh: matrix and three vec4 streams (locations 13, 14, 15) per instance.</summary>
     void DrawInstanced(Mat m, int mesh, InstBuf inst, int count);
 }

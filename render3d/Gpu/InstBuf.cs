@@ -1,8 +1,9 @@
 namespace Tarnok.View;
 
 /// <summary>
-/// Per-instance arrays of one instanced draw, allocated once: a column-major matrix and two
-/// four-float vectors per instance ("_Anim" and "_Kind" for zombies, "_BlobCol" and "_BlobP" for blobs).
+/// Per-instance arrays of one instanced draw, allocated once: a column-major matrix and three
+/// four-float vectors per instance ("_Anim", "_Kind" and the street lamps' light for zombies,
+/// "_BlobCol" and "_BlobP" for blobs, whose third stream stays unused).
 /// </summary>
 public sealed class InstBuf(int cap)
 {
@@ -10,7 +11,7 @@ public sealed class InstBuf(int cap)
     public const int Max = 1023;
 
     public readonly int Cap = cap;
-    public readonly float[] Mtx = new float[16 * cap], A = new float[4 * cap], B = new float[4 * cap];
+    public readonly float[] Mtx = new float[16 * cap], A = new float[4 * cap], B = new float[4 * cap], C = new float[4 * cap];
 
     /// <summary>Slot i: translation, a turn of <paramref name="yawDeg"/> about the up axis (+z toward +x) and scale.</summary>
     public void Put(int i, float x, float y, float z, float yawDeg, float sx, float sy, float sz)
@@ -23,8 +24,13 @@ public sealed class InstBuf(int cap)
         m[12] = x; m[13] = y; m[14] = z; m[15] = 1;
     }
 
+    /// <summary>Slot i: translation, any rotation and scale.</summary>
+    public void Put(int i, System.Numerics.Vector3 pos, System.Numerics.Quaternion rot, System.Numerics.Vector3 scale) =>
+        Rot3.Model(Mtx.AsSpan(16 * i, 16), pos, rot, scale);
+
     public void SetA(int i, float x, float y, float z, float w) => Set(A, i, x, y, z, w);
     public void SetB(int i, float x, float y, float z, float w) => Set(B, i, x, y, z, w);
+    public void SetC(int i, float x, float y, float z, float w) => Set(C, i, x, y, z, w);
 
     static void Set(float[] v, int i, float x, float y, float z, float w)
     {

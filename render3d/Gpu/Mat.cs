@@ -9,7 +9,7 @@ namespace Tarnok.View;
 /// </summary>
 public sealed class Mat
 {
-    public enum Kind { Float, Vec4, Tex }
+    public enum Kind { Float, Vec4, Tex, Vec4Array }
 
     public sealed class Uni
     {
@@ -18,6 +18,8 @@ public sealed class Mat
         public Kind Kind;
         public Vector4 V;
         public int Tex;
+        /// <summary>The values of a vec4 array uniform, shared with whoever set it (updates show at the next draw).</summary>
+        public Vector4[]? Arr;
     }
 
     public readonly string Name;
@@ -38,7 +40,7 @@ public sealed class Mat
     public Mat Copy(string name)
     {
         var m = new Mat(gpu, name, Shader) { Blend = Blend };
-        foreach (var u in U) m.U.Add(new Uni { Name = u.Name, Loc = u.Loc, Kind = u.Kind, V = u.V, Tex = u.Tex });
+        foreach (var u in U) m.U.Add(new Uni { Name = u.Name, Loc = u.Loc, Kind = u.Kind, V = u.V, Tex = u.Tex, Arr = u.Arr });
         return m;
     }
 
@@ -54,6 +56,7 @@ public sealed class Mat
     public void Set(string name, float v) => Get(name, Kind.Float).V = new Vector4(v, 0, 0, 0);
     public void Set(string name, Vector4 v) => Get(name, Kind.Vec4).V = v;
     public void SetTex(string name, int tex) => Get(name, Kind.Tex).Tex = tex;
+    public void Set(string name, Vector4[] arr) => Get(name, Kind.Vec4Array).Arr = arr;
 
     /// <summary>The value of a uniform, or null when the material has none of that name.</summary>
     public Uni? Find(string name)

@@ -7,9 +7,10 @@ namespace Tarnok.View;
 /// The back end over Raylib's rlgl (OpenGL 3.3 core). Raylib draws at once, so the view's draws
 /// are queued while it ticks (before drawing begins) and run by <see cref="Render"/>, which the
 /// window loop calls after BeginDrawing and before the GUI pass. Each mesh is a vertex array of
-/// our own (0 position, 1 texture coordinate, 2 normal, 3 the per-vertex vector) with 16-bit
-/// indices; an instanced mesh also gets one buffer of its own for 1023 instances: the matrix at
-/// locations 9 to 12 and the two vec4 streams at 13 and 14, all with divisor 1, refilled per draw.
+/// our own (0 position, 1 texture coordinate, 2 normal, 3 skin, 4 colour, 5 kind and seed, 6 a
+/// flake's random numbers; the last four only where the mesh has them) with 16-bit indices; an
+/// instanced mesh also gets one buffer of its own for 1023 instances: the matrix at locations 9
+/// to 12 and the three vec4 streams at 13, 14 and 15, all with divisor 1, refilled per draw.
 /// </summary>
 public sealed unsafe class RaylibGpu : IGpu, IDisposable
 {
@@ -37,7 +38,7 @@ public sealed unsafe class RaylibGpu : IGpu, IDisposable
         public float[]? Model;
     }
 
-    readonly List<MeshH> meshes = [];
+    readonly List<MeshH?> meshes = [];
     readonly List<uint> textures = [];
     readonly List<ShaderH> shaders = [];
     readonly List<Queued> queue = new(64);
@@ -49,21 +50,41 @@ public sealed unsafe class RaylibGpu : IGpu, IDisposable
     {
         int n = m.Vertices;
         if (n == 0 || n > 65535 || m.Idx.Length == 0) return -1;
-        var h = new MeshH { Vao = Rlgl.LoadVertexArray(), Count = m.Idx.Length, Vbo = new uint[5] };
+        var h = new MeshH { Vao = Rlgl.LoadVertexArray(), Count = m.Idx.Length, Vbo = new uint[8] };
         if (h.Vao == 0) return -1;
         Rlgl.EnableVertexArray(h.Vao);
+        // The optional streams (skin, colour, kind and seed, a flake's random numbers) only when the mesh has them.
         h.Vbo[0] = Attrib(0, 3, m.Pos);
         h.Vbo[1] = Attrib(1, 2, m.Uv);
         h.Vbo[2] = Attrib(2, 3, m.Norm);
         h.Vbo[3] = Attrib(3, 4, m.Vec);
-        fixed (ushort* p = m.Idx) h.Vbo[4] = Rlgl.LoadVertexBufferElement(p, m.Idx.Length * 2, false);
+        h.Vbo[4] = Attrib(4, 4, m.Col);
+        h.Vbo[5] = Attrib(5, 2, m.Uv2);
+        h.Vbo[6] = Attrib(6, 3, m.Rnd);
+        fixed (ushort* p = m.Idx) h.Vbo[7] = Rlgl.LoadVertexBufferElement(p, m.Idx.Length * 2, false);
         Rlgl.DisableVertexArray();
         meshes.Add(h);
         return meshes.Count - 1;
     }
 
+    public void Free(int mesh)
+    {
+        if (mesh < 0 || mesh >= meshes.Count || meshes[mesh] is not MeshH h) return;
+        Unload(h);
+        meshes[mesh] = null;
+    }
+
+    static void Unload(MeshH h)
+    {
+        foreach (var b in h.Vbo)
+            if (b != 0) Rlgl.UnloadVertexBuffer(b);
+        if (h.Inst != 0) Rlgl.UnloadVertexBuffer(h.Inst);
+        Rlgl.UnloadVertexArray(h.Vao);
+    }
+
     static uint Attrib(uint loc, int size, float[] data)
     {
+        if (data.Length == 0) return 0;
         uint id;
         fixed (float* p = data) id = Rlgl.LoadVertexBuffer(p, data.Length * 4, false);
         Rlgl.SetVertexAttribute(loc, size, Float, false, 0, 0);
@@ -76,7 +97,7 @@ public sealed unsafe class RaylibGpu : IGpu, IDisposable
     {
         int cap = InstBuf.Max;
         Rlgl.EnableVertexArray(h.Vao);
-        h.Inst = Rlgl.LoadVertexBuffer(null, cap * 96, true);
+        h.Inst = Rlgl.LoadVertexBuffer(null, cap * 112, true);
         for (uint i = 0; i < 4; i++)
         {
             Rlgl.SetVertexAttribute(9 + i, 4, Float, false, 64, (int)(16 * i));
@@ -89,6 +110,9 @@ public sealed unsafe class RaylibGpu : IGpu, IDisposable
         Rlgl.SetVertexAttribute(14, 4, Float, false, 16, cap * 80);
         Rlgl.EnableVertexAttribute(14);
         Rlgl.SetVertexAttributeDivisor(14, 1);
+        Rlgl.SetVertexAttribute(15, 4, Float, false, 16, cap * 96);
+        Rlgl.EnableVertexAttribute(15);
+        Rlgl.SetVertexAttributeDivisor(15, 1);
         Rlgl.DisableVertexArray();
     }
 
@@ -174,8 +198,7 @@ public sealed unsafe class RaylibGpu : IGpu, IDisposable
         var mp = ToRl(proj, 0);
         foreach (var q in queue)
         {
-            if (q.Mesh < 0 || q.Mesh >= meshes.Count || q.Mat.Shader < 0 || q.Mat.Shader >= shaders.Count) continue;
-            var h = meshes[q.Mesh];
+            if (q.Mesh < 0 || q.Mesh >= meshes.Count || meshes[q.Mesh] is not MeshH h || q.Mat.Shader < 0 || q.Mat.Shader >= shaders.Count) continue;
             var sh = shaders[q.Mat.Shader];
             if (q.Mat.Blend)
             {
@@ -194,6 +217,7 @@ public sealed unsafe class RaylibGpu : IGpu, IDisposable
                 fixed (float* m = ib.Mtx) Rlgl.UpdateVertexBuffer(h.Inst, m, q.Count * 64, 0);
                 fixed (float* a = ib.A) Rlgl.UpdateVertexBuffer(h.Inst, a, q.Count * 16, InstBuf.Max * 64);
                 fixed (float* b = ib.B) Rlgl.UpdateVertexBuffer(h.Inst, b, q.Count * 16, InstBuf.Max * 80);
+                fixed (float* c = ib.C) Rlgl.UpdateVertexBuffer(h.Inst, c, q.Count * 16, InstBuf.Max * 96);
                 Rlgl.DrawVertexArrayElementsInstanced(0, h.Count, null, q.Count);
             }
             else
@@ -236,6 +260,9 @@ public sealed unsafe class RaylibGpu : IGpu, IDisposable
                 case Mat.Kind.Vec4:
                     Rlgl.SetUniform(u.Loc, &v, (int)ShaderUniformDataType.Vec4, 1);
                     break;
+                case Mat.Kind.Vec4Array when u.Arr is { Length: > 0 } arr:
+                    fixed (Vector4* a = arr) Rlgl.SetUniform(u.Loc, a, (int)ShaderUniformDataType.Vec4, arr.Length);
+                    break;
                 case Mat.Kind.Tex when u.Tex >= 0 && u.Tex < textures.Count:
                     Rlgl.ActiveTextureSlot(slot);
                     Rlgl.EnableTexture(textures[u.Tex]);
@@ -258,11 +285,7 @@ public sealed unsafe class RaylibGpu : IGpu, IDisposable
     public void Dispose()
     {
         foreach (var h in meshes)
-        {
-            foreach (var b in h.Vbo) Rlgl.UnloadVertexBuffer(b);
-            if (h.Inst != 0) Rlgl.UnloadVertexBuffer(h.Inst);
-            Rlgl.UnloadVertexArray(h.Vao);
-        }
+            if (h != null) Unload(h);
         foreach (var t in textures) Rlgl.UnloadTexture(t);
         foreach (var s in shaders) Rlgl.UnloadShaderProgram(s.Id);
         meshes.Clear();

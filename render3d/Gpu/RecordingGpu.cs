@@ -13,6 +13,8 @@ public sealed class RecordingGpu : IGpu
         public int Mesh, Count;
         public bool Instanced;
         public InstBuf? Inst;
+        /// <summary>The model matrix of a plain draw (the caller's array).</summary>
+        public float[]? Model;
     }
 
     public readonly List<MeshData> Meshes = [];
@@ -30,6 +32,10 @@ public sealed class RecordingGpu : IGpu
         return Meshes.Count - 1;
     }
 
+    public readonly List<int> Freed = [];
+
+    public void Free(int mesh) => Freed.Add(mesh);
+
     public int Texture(TexData t)
     {
         Textures.Add(t);
@@ -45,8 +51,10 @@ public sealed class RecordingGpu : IGpu
 
     public int Uniform(int shader, string name) => shader >= 0 ? 0 : -1;
 
+    /// <summary>A frame's draws start with its camera: the list then holds that frame's alone, as the real queue does.</summary>
     public void Camera(float[] view, float[] proj)
     {
+        Draws.Clear();
         Array.Copy(view, View, 16);
         Array.Copy(proj, Proj, 16);
         CameraSets++;
@@ -55,7 +63,7 @@ public sealed class RecordingGpu : IGpu
     public void Clear(float r, float g, float b) => ClearColor = (r, g, b);
 
     public void Draw(Mat m, int mesh, float[] model, int at = 0) =>
-        Draws.Add(new DrawRec { Mat = m, Mesh = mesh, Count = 1 });
+        Draws.Add(new DrawRec { Mat = m, Mesh = mesh, Count = 1, Model = model });
 
     public void DrawInstanced(Mat m, int mesh, InstBuf inst, int count) =>
         Draws.Add(new DrawRec { Mat = m, Mesh = mesh, Count = count, Instanced = true, Inst = inst });

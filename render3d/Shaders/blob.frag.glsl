@@ -4,8 +4,13 @@
 in vec2 fragUv;
 in vec4 fragCol;
 in vec4 fragP;
+in vec3 fragPos;
+
+uniform mat4 uView;
 
 out vec4 finalColor;
+
+#include "light"
 
 void main()
 {
@@ -22,5 +27,8 @@ void main()
     }
     a *= fragCol.a;
     if (a <= 0.003) discard;
-    finalColor = vec4(fragCol.rgb, a);
+    // Blood darkens in the lamps' light like the snow under it; glowing sparks stay as they are.
+    vec3 col = fragCol.rgb;
+    if (max(max(col.r, col.g), col.b) <= 1.0) col *= 0.35 + tzLight(fragPos, vec3(0.0, 1.0, 0.0), 0.5) * 1.4;
+    finalColor = vec4(tzFog(col, length(tzEye(uView) - fragPos)), a);
 }

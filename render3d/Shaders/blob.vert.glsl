@@ -12,11 +12,14 @@ uniform mat4 uProj;
 out vec2 fragUv;
 out vec4 fragCol;
 out vec4 fragP;
+out vec3 fragPos;
 
 void main()
 {
     fragUv = vertexTexCoord;
     fragCol = _BlobCol;
     fragP = _BlobP;
-    gl_Position = uProj * uView * instanceTransform * vec4(vertexPosition, 1.0);
+    vec4 w = instanceTransform * vec4(vertexPosition, 1.0);
+    fragPos = w.xyz;
+    gl_Position = uProj * uView * w;
 }

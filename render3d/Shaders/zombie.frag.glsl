@@ -1,16 +1,20 @@
 #version 330
-// Skin under torn cloth, tinted by the zombie's kind, lit by a cold night sky, with the
+// Skin under torn cloth, tinted by the zombie's kind, lit by the street's lights, with the
 // stump of a headless zombie, the brood mother's sack and the hit flash (negative: a head hit).
 in vec2 fragUv;
 in vec3 fragNormal;
 in vec3 fragToEye;
 in vec4 fragKind;
 in float fragRegion;
+in vec3 fragPos;
+in vec3 fragLamp;
 
 uniform sampler2D _SkinTex;
 uniform sampler2D _ClothTex;
 
 out vec4 finalColor;
+
+#include "light"
 
 const vec3 tints[7] = vec3[7](
     vec3(1.0, 1.0, 1.0),      // 0 ordinary
@@ -32,20 +36,17 @@ void main()
     if (fragKind.y > 0.0 && abs(fragRegion - 3.0) < 0.5)
         base = mix(vec3(0.7, 0.04, 0.03), vec3(0.25, 0.02, 0.02), clamp(fragKind.y - 1.0, 0.0, 1.0));
 
-    vec3 n = normalize(fragNormal);
-    vec3 sun = normalize(vec3(-0.35, 0.75, 0.55));
-    float diff = max(dot(n, sun), 0.0);
-    float sky = 0.5 + 0.5 * n.y;
     float dist = length(fragToEye);
-    float r = 1.0 - max(dot(n, fragToEye / dist), 0.0);
-    float rim = r * r * r;
-    vec3 light = vec3(0.22, 0.23, 0.27) * (1.0 - sky) + vec3(0.3, 0.33, 0.42) * sky
-        + vec3(0.55, 0.6, 0.75) * diff + vec3(0.35, 0.3, 0.25) * rim;
-    vec3 col = base * light;
+    // The low close-up looks past zombies right beside the camera.
+    if (dist < _TZ_NearCut) discard;
+    vec3 n = normalize(fragNormal);
+    vec3 toEye = fragToEye / max(dist, 1e-4);
+    // The lamps hang high: their light, taken where the zombie stands, falls mostly from above.
+    vec3 light = tzSky(fragPos, n, 0.3) + fragLamp * (0.55 + 0.45 * n.y);
+    vec3 col = base * (light * 1.25 + 0.05) + tzRim(n, toEye, dist);
 
     float f = fragKind.w;
     if (f != 0.0) col = mix(col, f < 0.0 ? vec3(1.0, 0.45, 0.3) : vec3(1.0, 0.95, 0.85), abs(f) * 0.7);
 
-    float fog = clamp((dist - 24.0) / 38.0, 0.0, 0.88);
-    finalColor = vec4(mix(col, vec3(0.25, 0.25, 0.29), fog), 1.0);
+    finalColor = vec4(tzFog(col, dist), 1.0);
 }

@@ -9,6 +9,7 @@ layout(location = 3) in vec4 vertexSkin;          // bone, second bone, second w
 layout(location = 9) in mat4 instanceTransform;   // locations 9 to 12
 layout(location = 13) in vec4 _Anim;              // row A, row B, blend, seed
 layout(location = 14) in vec4 _Kind;              // tint, headless, belly, signed flash
+layout(location = 15) in vec4 _Lamp;              // the street lamps' light where the zombie stands
 
 uniform mat4 uView;
 uniform mat4 uProj;
@@ -21,6 +22,8 @@ out vec3 fragNormal;
 out vec3 fragToEye;
 out vec4 fragKind;
 out float fragRegion;
+out vec3 fragPos;
+out vec3 fragLamp;
 
 // The three rows of bone b's matrix at fractional row r, blended between floor(r) and floor(r) + 1.
 void rowsAt(int b, float r, out vec4 m0, out vec4 m1, out vec4 m2)
@@ -84,5 +87,7 @@ void main()
     fragUv = vertexTexCoord;
     fragKind = _Kind;
     fragRegion = region;
+    fragPos = world.xyz;
+    fragLamp = _Lamp.rgb;
     gl_Position = uProj * uView * world;
 }

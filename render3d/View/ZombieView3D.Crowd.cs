@@ -236,7 +236,7 @@ public sealed partial class ZombieView3D
         float dz = trip ? -0.8f : 0.6f;
         float f = 7.31f * z.seed;
         pools.Add(new Pool(new Vector3(z.pos.X, 0, z.pos.Z + dz * z.scale), z.scale * (0.32f + 0.12f * (f - MathF.Floor(f))), 13 * z.seed, now));
-        while (pools.Count > 220) pools.RemoveAt(0);
+        TrimPools();
     }
 
     /// <summary>One frame of a dying zombie: its clip and the crossfade into it run on, overlays do not.</summary>
@@ -283,6 +283,8 @@ public sealed partial class ZombieView3D
         float headless = v.headless ? 1 + Math.Clamp((Now - v.lastHeadAt) / 4, 0, 1) : 0;
         float flash = Math.Clamp(v.flash / 0.07f, 0, 1);
         buf.SetB(i, v.tint, headless, v.belly, v.lastHead ? -flash : flash);
+        var lamp = LampLight(new Vector3(v.pos.X, 1, v.pos.Z));
+        buf.SetC(i, lamp.X, lamp.Y, lamp.Z, 0);
 
         if (nb < InstBuf.Max && v.deadAt < 0)
         {

@@ -7,11 +7,12 @@ namespace Tarnok.View;
 public sealed partial class ZombieView3D
 {
     /// <summary>
-    /// One frame: place the camera, bring every zombie state of lane <paramref name="laneIdx"/> up
-    /// to date with the simulation, and queue one instanced draw per body in use and the blob
-    /// draw. Nothing happens without the asset, while hidden, or without a simulation (the frame
-    /// in which a co-op round is left passes none). <paramref name="top"/> and
-    /// <paramref name="panel"/> are the pixel heights of the bars the camera keeps clear.
+    /// One frame: place the camera and the rig, set the lights, bring every zombie state of lane
+    /// <paramref name="laneIdx"/> up to date with the simulation, and queue the frame's draws:
+    /// the rig, one instanced draw per body in use, the street, the blob batch (effects, shadows,
+    /// pools) and the snow. Nothing happens without the asset, while hidden, or without a
+    /// simulation (the frame in which a co-op round is left passes none). <paramref name="top"/>
+    /// and <paramref name="panel"/> are the pixel heights of the bars the camera keeps clear.
     /// </summary>
     public void Tick(Sim? s, int laneIdx, float top, float panel)
     {
@@ -45,6 +46,8 @@ public sealed partial class ZombieView3D
 
         Array.Clear(cnt);
         int n = 0;
+        face = Rot3.FromTo(Vector3.UnitY, -cam.Fwd);
+        SparksAndBursts(now, ref n);
         drop.Clear();
         foreach (var v in order)
         {
@@ -64,9 +67,32 @@ public sealed partial class ZombieView3D
         }
         if (drop.Count > 0) Forget();
 
+        DrawNodes();
         for (int i = 0; i < cnt.Length; i++)
             if (cnt[i] > 0) gpu.DrawInstanced(mats[i], meshes[i], inst[i], cnt[i]);
+        DrawNode(world, worldMat!);
+        Pools(now, ref n);
         if (n >= 1) gpu.DrawInstanced(blobMat!, quad, blob, n);
+        snowMat!.Set("_Box", SnowBox);
+        snowMat.Set("_Wind", SnowWind);
+        gpu.Draw(snowMat, snow, Identity);
+    }
+
+    /// <summary>The rig's nodes in front of everything: the embrasure, the weapon, its flash.</summary>
+    void DrawNodes()
+    {
+        camNode.Refresh();
+        if (fpRig == null) return;
+        DrawNode(fpRig, rigMat!);
+        DrawNode(gunGo!, rigMat!);
+        DrawNode(flashGo!, rigMat!);
+    }
+
+    void DrawNode(Node node, Mat m)
+    {
+        if (node.Parent is Node p && p != camNode) p.Refresh();
+        node.Refresh();
+        if (node.Mesh >= 0 && node.Shown) gpu.Draw(m, node.Mesh, node.Model);
     }
 
     ZS Add(Zombie z)
@@ -109,6 +135,7 @@ public sealed partial class ZombieView3D
                 v.flash = e.Head ? 0.1f : 0.07f;
                 v.lastHead = e.Head;
                 v.lastHeadAt = v.lastHitAt = Now;
+                HitFx(v, e.Head);
                 if (!v.boss && v.hitCd <= 0 && v.deadAt < 0 && v.shot < 0)
                 {
                     int clip = e.Head ? cHitHead : cHit[(int)(v.seed * 31 + host.Frame) % 3];

@@ -7,9 +7,12 @@ namespace Tarnok.View;
 /// The optional 3D presentation of one lane of a running round. The battle screen builds it once
 /// from the rules, shows or hides it with <see cref="SetActive"/>, feeds it every simulation event
 /// through <see cref="OnEvent"/> and calls <see cref="Tick"/> once per frame after the frame's
-/// update. The view only reads the simulation. Zombies and their shadows are not scene objects:
-/// every frame their per-instance arrays are refilled and queued as one instanced draw per body
-/// in use and one blob draw, through the back end of <see cref="IViewHost.Gpu"/>.
+/// update, and asks it to map between screen, world and simulation points. The view only reads
+/// the simulation. The street and the first-person rig are scene nodes; zombies, their shadows
+/// and the hit effects are not: every frame their per-instance arrays are refilled and queued as
+/// one instanced draw per body in use and one blob draw, through the back end of
+/// <see cref="IViewHost.Gpu"/>. A frame queues the opaque draws first (the rig, the zombies, the
+/// street: front to back), then the blobs, then the snow.
 /// </summary>
 public sealed partial class ZombieView3D
 {
@@ -30,15 +33,22 @@ public sealed partial class ZombieView3D
     internal int[] cnt = [];
 
     /// <summary>Visual state per simulation zombie id, and the same records in the order they were made.</summary>
-    internal readonly Dictionary<int, ZS> zs = [];
-    internal readonly List<ZS> order = [];
-    readonly List<int> drop = [];
-    readonly Stack<ZS> free = new();
+    internal readonly Dictionary<int, ZS> zs = new(Crowd0);
+    internal readonly List<ZS> order = new(Crowd0);
+    readonly List<int> drop = new(Crowd0);
+    readonly Stack<ZS> free = new(Crowd0);
+    /// <summary>Records made ahead: a lane's crowd up to this size never allocates as zombies come and go.</summary>
+    const int Crowd0 = 512;
 
-    internal Mat? blobMat;
-    internal int quad = -1;
+    internal Mat? blobMat, worldMat, rigMat, snowMat;
+    internal int quad = -1, snow = -1;
     internal readonly InstBuf blob = new(InstBuf.Max);
-    internal readonly List<Pool> pools = new(224);
+    internal readonly List<Pool> pools = new(MaxPools + 8);
+    /// <summary>The street's root, "Улица 3D", and its mesh node "Мир".</summary>
+    internal readonly Node root = new("Улица 3D") { Active = false };
+    internal Node world = null!;
+    static readonly float[] Identity = [1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1];
+    static readonly Vector4 SnowBox = new(0, 9, 14, 34), SnowWind = new(1.1f, 0, -0.5f, 1.2f);
 
     internal readonly Cam cam = new();
     float width, path, spitEvery;
@@ -47,8 +57,8 @@ public sealed partial class ZombieView3D
     internal int cRun1, cRun2, cSprint, cWalkFast, cIdle, cCrawl, cCrawlAtk, cDeath, cTrip, cSpit, cScream, cJump, cRise, cHitHead;
     internal int[] cAtk = new int[3], cHit = new int[3], cWalk = new int[4];
 
-    Sim? sim;
-    int lane;
+    internal Sim? sim;
+    internal int lane;
     /// <summary>Muzzle-flash light weight, 1 after every shot.</summary>
     internal float flashW;
     /// <summary>Own-shot kick, 1 after every shot of the viewed lane.</summary>
@@ -91,6 +101,11 @@ public sealed partial class ZombieView3D
         d.Log = host.Warn;
         D = d;
         FindClips(d);
+        for (int i = 0; i < Crowd0; i++) free.Push(new ZS());
+        // Every weapon of the rules gets its model now, so that taking one up in a round
+        // builds nothing in that frame.
+        Gun(Bow);
+        foreach (var id in b.W.Keys) Gun(id);
     }
 
     /// <summary>The asset was loaded and uploaded; when false the caller drops the view.</summary>
@@ -107,11 +122,12 @@ public sealed partial class ZombieView3D
     {
         if (D == null || on == active) return;
         active = on;
+        root.Active = on;
         if (on)
         {
             cam.Near = 0.3f;
             cam.Far = 220;
-            gpu.Clear(0.25f, 0.25f, 0.29f);
+            gpu.Clear(FogCol.X, FogCol.Y, FogCol.Z);
         }
         else
         {
@@ -120,6 +136,8 @@ public sealed partial class ZombieView3D
             zs.Clear();
             order.Clear();
             pools.Clear();
+            sparks.Clear();
+            bursts.Clear();
         }
     }
 
@@ -127,8 +145,11 @@ public sealed partial class ZombieView3D
     string? Upload(ZombieAnimData d)
     {
         int zombie = Compile(d.zombieMat.shader), blobSh = Compile(d.blobMat.shader);
-        if (zombie < 0) return "шейдер " + d.zombieMat.shader + " не собрался";
-        if (blobSh < 0) return "шейдер " + d.blobMat.shader + " не собрался";
+        int worldSh = Compile(d.worldMat.shader), snowSh = Compile(d.snowMat.shader);
+        // The rig's parts draw with their own variant of the world shader (see its header).
+        int rigSh = Compile(d.worldMat.shader, "RIG");
+        foreach (var (sh, name) in new[] { (zombie, d.zombieMat.shader), (blobSh, d.blobMat.shader), (worldSh, d.worldMat.shader), (rigSh, d.worldMat.shader), (snowSh, d.snowMat.shader) })
+            if (sh < 0) return "шейдер " + name + " не собрался";
         int skinM = gpu.Texture(d.skinMale), skinF = gpu.Texture(d.skinFemale);
         if (skinM < 0 || skinF < 0) return "текстура кожи не загрузилась";
         var template = new Mat(gpu, d.zombieMat.name, zombie);
@@ -151,19 +172,45 @@ public sealed partial class ZombieView3D
             m.Set("_HeadPivot", new Vector4(body.headPivot, 0));
             m.Set("_Fwd", new Vector4(body.fwd, 0));
             mats[i] = m;
+            Lit(m);
             inst[i] = new InstBuf(InstBuf.Max);
             if (string.Equals(body.name, "Z_Fat", StringComparison.Ordinal)) fatBody = i;
         }
         blobMat = new Mat(gpu, d.blobMat.name, blobSh) { Blend = true };
+        worldMat = new Mat(gpu, d.worldMat.name, worldSh);
+        rigMat = new Mat(gpu, d.worldMat.name + " rig", rigSh);
+        snowMat = new Mat(gpu, d.snowMat.name, snowSh) { Blend = true };
+        Lit(blobMat);
+        Lit(worldMat);
+        Lit(rigMat);
+        Lit(snowMat);
         quad = gpu.Mesh(Quad());
-        return quad < 0 ? "сетка пятна не загрузилась" : null;
+        snow = gpu.Mesh(SnowMesh(4000));
+        world = new Node("Мир", root) { Mesh = gpu.Mesh(StreetMesh()) };
+        return quad < 0 || snow < 0 || world.Mesh < 0 ? "сетка улицы, снега или пятна не загрузилась" : null;
     }
 
-    /// <summary>A program from the embedded "NAME.vert" and "NAME.frag"; −1 when either is missing or fails.</summary>
-    int Compile(string name)
+    /// <summary>
+    /// A program from the embedded "NAME.vert" and "NAME.frag", with <paramref name="define"/>
+    /// defined in both when given; −1 when either is missing or fails.
+    /// </summary>
+    int Compile(string name, string? define = null)
     {
-        string? vs = Packaged.Shader(name + ".vert"), fs = Packaged.Shader(name + ".frag");
-        return vs == null || fs == null ? -1 : gpu.Shader(name, vs, fs);
+        string? vs = ViewAssets.Shader(name + ".vert"), fs = ViewAssets.Shader(name + ".frag");
+        if (vs == null || fs == null) return -1;
+        if (define != null)
+        {
+            vs = Define(vs, define);
+            fs = Define(fs, define);
+        }
+        return gpu.Shader(name, vs, fs);
+    }
+
+    /// <summary>The source with "#define NAME" on the line after its "#version".</summary>
+    static string Define(string src, string define)
+    {
+        int eol = src.IndexOf('\n', StringComparison.Ordinal);
+        return eol < 0 ? src : src[..(eol + 1)] + "#define " + define + "\n" + src[(eol + 1)..];
     }
 
     void FindClips(ZombieAnimData d)

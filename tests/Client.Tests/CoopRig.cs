@@ -42,10 +42,10 @@ sealed class CoopRig : IDisposable
     public int Port => Srv.Port;
     public string Addr => "127.0.0.1:" + Port;
 
-    /// <summary>A test-ground client pointed at the server, playing without progress; with bot, its bot plays.</summary>
-    public ViewRig Player(bool bot = true)
+    /// <summary>A test-ground client pointed at the server, playing without progress; with bot, its bot plays; with gpu, in the 3D view.</summary>
+    public ViewRig Player(bool bot = true, IGpu? gpu = null)
     {
-        var r = new ViewRig(rules: rules).WithNet(Speed);
+        var r = new ViewRig(gpu, rules: rules).WithNet(Speed);
         r.V.netAddr = Addr;
         r.V.useProg = false;
         r.V.autoPlay = bot;

@@ -233,6 +233,29 @@ public class CoopRoomTests
     }
 
     [Fact]
+    public void TheThreeDViewWaitsBehindTheLobbyAndShowsTheBattle()
+    {
+        using var room = new CoopRig();
+        var a = room.Player(gpu: new RecordingGpu());
+        var b = room.Player();
+        Assert.NotNull(a.V.v3);
+        room.Frame();
+        room.Click(a, "Создать");
+        room.Until(() => Lobby(a), "лобби");
+        room.Frame();
+        Assert.False(a.V.v3!.Active);
+        b.V.netCode = a.V.Cl!.Code;
+        room.Click(b, "Войти");
+        room.Until(() => a.V.S != null, "начало боя");
+        room.Frame();
+        Assert.True(a.V.v3.Active);
+        a.In.Press(Key.Escape);
+        room.Frame();
+        room.Frame();
+        Assert.False(a.V.v3.Active);
+    }
+
+    [Fact]
     public void EscLeavesTheRoundAndTheMenuShowsNextPass()
     {
         using var room = new CoopRig();

@@ -14,9 +14,11 @@ public class FrameAllocTests
     const int Window = 300;
 
     /// <summary>The self-test's round: its progress, chapter 1, the bot playing; here with a mercenary and a serum too.</summary>
-    static ViewRig BotRound(float speed)
+    static ViewRig BotRound(float speed, int view = -1)
     {
-        var rig = new ViewRig(rules: ViewRig.ShippedRules);
+        // With a view mode, the 3D view on the recording back end shows the round.
+        var rig = new ViewRig(view < 0 ? null : new RecordingGpu(), rules: ViewRig.ShippedRules);
+        if (view >= 0) rig.V.v3!.Mode = view;
         // The recording itself grows with the most drawing calls a pass has made; a frame with more zombies than ever is no new text.
         rig.Back.Ops.Capacity = 1 << 14;
         rig.V.SelftestProgress([]);
@@ -34,9 +36,12 @@ public class FrameAllocTests
     [InlineData("бой", 4f)]
     [InlineData("меню", 1f)]
     [InlineData("снаряжение", 1f)]
-    public void FramesThatShowNothingNewAllocateNothing(string screen, float speed)
+    [InlineData("бой", 4f, 0)]
+    [InlineData("бой", 4f, 2)]
+    public void FramesThatShowNothingNewAllocateNothing(string screen, float speed, int view = -1)
     {
-        using var rig = BotRound(speed);
+        using var rig = BotRound(speed, view);
+        if (view >= 0) Assert.True(rig.V.v3 != null);
         // Warm-up: the first waves, their kills, purchases and skills.
         while (rig.S.T < 40) rig.Frame();
         Assert.False(rig.S.Over);

@@ -28,15 +28,21 @@ sealed class ViewRig : IDisposable
 
     public ViewRig(int w = 1280, int h = 720, string[]? args = null, IProgressStore? store = null,
         bool city = false, string? rules = null, params (string Path, string Value)[] over)
+        : this(null, w, h, args, store, city, rules, null, over) { }
+
+    /// <summary>A rig whose platform has a 3D back end (the recording one): the client builds its 3D view on it.</summary>
+    public ViewRig(IGpu? gpu, int w = 1280, int h = 720, string[]? args = null, IProgressStore? store = null,
+        bool city = false, string? rules = null, int? storedView = null, params (string Path, string Value)[] over)
     {
         Back = new RecordingBackend(w, h);
         Gui = new Gui(Back, Back, In);
         Loop = new TestLoop(new Clock(() => now));
         Settings = StoredSettings.Open(dir.File("settings.json"));
+        if (storedView is int mode) Settings.SetInt(TarnokView.ViewKey, mode);
         args ??= [];
         // The account folder is never the user's own.
         if (Array.IndexOf(args, "-datadir") < 0) args = ["-datadir", dir.File("account"), .. args];
-        var p = new Platform(Loop, Gui, Back, In, Settings, args, Device);
+        var p = new Platform(Loop, Gui, Back, In, Settings, args, Device) { Gpu = gpu };
         V = new TarnokView(p, Balance.FromJson(rules ?? RulesText, over), store ?? new MemoryStore()) { benchDir = dir.Dir };
         if (!city) V.testMenu = true;
     }

@@ -180,7 +180,7 @@ public class CrowdTests
         Assert.Equal(headless, rig.Of(z).headless);
         rig.Frame();
         // The shader's headless value runs from 1 at the killing hit to 2 four seconds later.
-        var b = rig.Gpu.Draws[0].Inst!.B;
+        var b = Rig.Bodies(rig.Gpu.Draws)[0].Inst!.B;
         Assert.Equal(headless ? 1 + (before + 1 / 60f) / 4 : 0, b[1], 4);
     }
 
@@ -223,8 +223,7 @@ public class CrowdTests
         float x333 = (float)((333 - Rig.Rules.Width / 2) * ZombieView3D.S);
         for (int i = 0; i < fat.Count; i++) Assert.NotEqual(x333, fat.Inst!.Mtx[16 * i + 12]);
         Assert.Equal(1, draws.Single(d => d.Mat.Name == "Z3D_Z_Boss").Count);
-        var blob = draws[^1];
-        Assert.Equal("Blob", blob.Mat.Name);
+        var blob = Rig.Blob(draws)!.Value;
         Assert.Equal(1023, blob.Count);
         for (int i = 0; i < blob.Count; i++) Assert.NotEqual(x333, blob.Inst!.Mtx[16 * i + 12]);
     }

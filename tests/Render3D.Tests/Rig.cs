@@ -12,8 +12,8 @@ sealed class TestHost(byte[]? asset) : IViewHost
     public float Time { get; set; } = 10;
     public float Dt { get; set; } = 1 / 60f;
     public int Frame { get; set; }
-    public int ScreenW => 1280;
-    public int ScreenH => 720;
+    public int ScreenW { get; set; } = 1280;
+    public int ScreenH { get; set; } = 720;
     public byte[]? Asset(string name) => name == "Zombie3D/ZombieAnim" ? asset : null;
     public void Warn(string line) => Warnings.Add(line);
 }
@@ -73,4 +73,22 @@ sealed class Rig
     }
 
     public ZombieView3D.ZS Of(Zombie z) => View.zs[z.Id];
+
+    /// <summary>The instanced draws of the bodies among a frame's draws, in order.</summary>
+    public static List<RecordingGpu.DrawRec> Bodies(List<RecordingGpu.DrawRec> draws) =>
+        draws.Where(d => d.Instanced && d.Mat.Name.StartsWith("Z3D_", StringComparison.Ordinal)).ToList();
+
+    /// <summary>Round soft spots of the shadows' colour in the frame's blob batch.</summary>
+    public static int Shadows(List<RecordingGpu.DrawRec> draws)
+    {
+        if (Blob(draws) is not RecordingGpu.DrawRec b) return 0;
+        int n = 0;
+        for (int i = 0; i < b.Count; i++)
+            if (b.Inst!.B[4 * i] == 0 && b.Inst.A[4 * i + 3] == 0.55f) n++;
+        return n;
+    }
+
+    /// <summary>The frame's blob draw, or null when none was queued.</summary>
+    public static RecordingGpu.DrawRec? Blob(List<RecordingGpu.DrawRec> draws) =>
+        draws.Where(d => d.Mat.Name == "Blob").Select(d => (RecordingGpu.DrawRec?)d).SingleOrDefault();
 }

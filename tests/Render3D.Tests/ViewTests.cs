@@ -6,12 +6,18 @@ namespace Tarnok.Tests;
 /// <summary>The view shell through the recording back end: draws per frame, showing and hiding, events.</summary>
 public class ViewTests
 {
-    [Fact]
-    public void A_lane_without_zombies_queues_no_draw()
+    [Theory]
+    [InlineData(0, new[] { "Амбразура", "Ствол", "Улица", "Снег" })]
+    [InlineData(1, new[] { "Амбразура", "Улица", "Снег" })]
+    [InlineData(2, new[] { "Улица", "Снег" })]
+    public void A_lane_without_zombies_draws_only_the_rig_the_street_and_the_snow(int mode, string[] meshes)
     {
         var rig = new Rig();
+        rig.View.Mode = mode;
         rig.Add("полз", lane: 1);
-        Assert.Empty(rig.Frame());
+        var draws = rig.Frame();
+        Assert.Equal(meshes, draws.Select(d => rig.Gpu.Meshes[d.Mesh].Name.Split(' ')[0]));
+        Assert.DoesNotContain(draws, d => d.Instanced);
         Assert.True(rig.Gpu.CameraSets > 0);
     }
 
@@ -24,11 +30,14 @@ public class ViewTests
         rig.Add("бег", lane: 1);
         var draws = rig.Frame();
         var bodies = rig.View.zs.Values.Select(v => v.body).Distinct().Count();
-        Assert.Equal(bodies + 1, draws.Count);
-        Assert.All(draws, d => Assert.True(d.Instanced));
-        Assert.Equal(96, draws.Take(bodies).Sum(d => d.Count));
-        Assert.Equal(draws.Take(bodies).Select(d => d.Mesh).Distinct().Count(), bodies);
-        Assert.Equal(("Blob", 96), (draws[^1].Mat.Name, draws[^1].Count));
+        var inst = draws.Where(d => d.Instanced).ToList();
+        Assert.Equal(bodies + 1, inst.Count);
+        Assert.Equal(96, inst.Take(bodies).Sum(d => d.Count));
+        Assert.Equal(inst.Take(bodies).Select(d => d.Mesh).Distinct().Count(), bodies);
+        Assert.Equal(("Blob", 96), (inst[^1].Mat.Name, inst[^1].Count));
+        // Opaque first, then the blobs, then the snow.
+        Assert.Equal(draws.Count - 2, draws.FindIndex(d => d.Mat.Name == "Blob"));
+        Assert.Equal("Snow", draws[^1].Mat.Name);
     }
 
     [Fact]
@@ -37,7 +46,7 @@ public class ViewTests
         var rig = new Rig();
         var z = rig.Add("полз");
         z.State = ZState.Dead;
-        Assert.Empty(rig.Frame());
+        Assert.DoesNotContain(rig.Frame(), d => d.Instanced);
         Assert.Empty(rig.View.zs);
         Assert.Empty(rig.View.pools);
     }
@@ -65,7 +74,7 @@ public class ViewTests
         rig.View.SetActive(true);
         var draws = rig.Frame();
         Assert.Equal([b.Id], rig.View.zs.Keys);           // the dead one is not brought back
-        Assert.Equal(1, draws[0].Count);
+        Assert.Equal(1, Rig.Bodies(draws).Single().Count);
     }
 
     [Fact]
@@ -140,7 +149,7 @@ public class ViewTests
         rig.Frame();
         var (a, b) = (rig.Of(z), rig.Of(gone));
         Assert.True(a.deadAt >= 0 && b.deadAt >= 0);
-        Assert.DoesNotContain(rig.Frame(0.1f), d => d.Mat.Name == "Blob");   // the dying cast no shadow
+        Assert.Equal(0, Rig.Shadows(rig.Frame(0.1f)));   // the dying cast no shadow (their pools are blobs too)
         for (int i = 0; i < 58; i++) rig.Frame(0.1f);
         Assert.Equal(0, a.lift);
         for (int i = 0; i < 10; i++) rig.Frame(0.1f);
@@ -148,7 +157,7 @@ public class ViewTests
         for (int i = 0; i < 20; i++) rig.Frame(0.1f);
         Assert.Empty(rig.View.zs);
         Assert.Empty(rig.View.order);
-        Assert.Empty(rig.Frame());
+        Assert.Empty(Rig.Bodies(rig.Frame()));
     }
 
     /// <summary>
@@ -169,16 +178,20 @@ public class ViewTests
         Assert.NotSame(old, v);
         Assert.Equal(-1, v.deadAt);
         Assert.Single(rig.View.order);
-        Assert.Equal([1, 1], draws.Select(d => d.Count));   // the body and its shadow
+        Assert.Equal(1, Rig.Bodies(draws).Single().Count);   // the body and its shadow
+        Assert.Equal(1, Rig.Shadows(draws));
         for (int i = 0; i < 100; i++) rig.Frame(0.1f);
         Assert.Equal(0, v.lift);
         Assert.Same(v, rig.Of(z));
     }
 
-    [Fact]
-    public void A_steady_crowd_allocates_nothing_per_frame()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void A_steady_crowd_allocates_nothing_per_frame(int mode)
     {
         var rig = new Rig();
+        rig.View.Mode = mode;
         string[] types = ["полз", "бег", "толст", "плев", "хруп", "Громила", "Вожак", "Броненосец"];
         for (int i = 0; i < 400; i++)
         {
