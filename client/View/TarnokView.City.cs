@@ -7,8 +7,6 @@ namespace Tarnok.View;
 // starts and their hand-over back to it.
 public sealed partial class TarnokView
 {
-    public const string NoCoop = "Совместная игра в этой сборке пока недоступна.";
-
     public CityView city = null!;
     /// <summary>The test ground replaces the city screen while the menu shows.</summary>
     public bool testMenu;
@@ -53,16 +51,26 @@ public sealed partial class TarnokView
         cityRound = true;
     }
 
-    /// <summary>Co-op and endless rounds from the city; the co-op client is not part of this build.</summary>
-    public void PlayNet(RoundTicket t, string addr, int port, bool create, string code, int need, bool bot, float spd) =>
-        city.say = NoCoop;
-
     /// <summary>
-    /// Hands a finished solo city round to the city: the round report of the own lane with a
-    /// fresh uid, then the result screen. Called once per round by the update.
+    /// Hands a finished city round to the city, then the result screen. A solo round goes with
+    /// the round report of the own lane and a fresh uid; a co-op round, which the room server
+    /// reports, with none, its win and wave from the client's end record when its simulation
+    /// was never adopted. Called once per round by the update.
     /// </summary>
     public void CityEnd()
     {
+        if (online)
+        {
+            var ns = S;
+            var end = Cl?.End ?? default;
+            bool cwin = ns?.Win ?? end.Win;
+            int cwave = ns?.Wave ?? end.LostWave;
+            cityRound = false;
+            LeaveNet();
+            menu = true;
+            city.AfterRound("", cwin, cwave);
+            return;
+        }
         var s = S!;
         var t = cityTicket;
         string uid = "r" + Guid.NewGuid().ToString("N");

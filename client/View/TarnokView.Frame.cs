@@ -1,4 +1,5 @@
 using Tarnok.Core;
+using Tarnok.Net;
 
 namespace Tarnok.View;
 
@@ -7,13 +8,24 @@ public sealed partial class TarnokView
 {
     public override void Update()
     {
+        if (uiRole != null && NetUiStep()) return;
         if (shot != null) SelfTestTick();
+        NetWatch();
         Show3D();
+        // A co-op round can end before its simulation was adopted (its start and end in one
+        // frame): the city still takes it back.
+        if (online && S == null && cityRound && RoundEnd()) return;
         if (S == null || menu) return;
         Layout();
         // The gear screen covers the round: its clicks and keys are its own.
-        if (!gearOpen) Input();
-        StepLoop(P.Clock.Dt);
+        if (!gearOpen)
+        {
+            Input();
+            // Esc left the co-op round.
+            if (S == null) return;
+        }
+        if (online) ShowNetEvents();
+        else StepLoop(P.Clock.Dt);
         if (hLog != null) HordeTick();
         if (RoundEnd()) return;
         Age((float)P.Clock.Dt);
@@ -43,19 +55,36 @@ public sealed partial class TarnokView
         return n;
     }
 
+    // A co-op round is not stepped here: the client moved the replica on, whose events show.
+    void ShowNetEvents()
+    {
+        var evs = S!.Events;
+        for (int i = 0; i < evs.Count; i++) OnEvent(evs[i]);
+        evs.Clear();
+    }
+
     /// <summary>Once per round: a city round goes back to the city (true: nothing else runs in
-    /// this update); a test-ground round is booked into the test-ground progress.</summary>
+    /// this update); a test-ground round is booked into the test-ground progress. A co-op round
+    /// is over when its client has the room's end.</summary>
     bool RoundEnd()
     {
-        var s = S!;
-        if (!s.Over || saved) return false;
+        var s = S;
+        bool over = online ? Cl is { State: NetState.Over } : s!.Over;
+        if (!over || saved) return false;
         saved = true;
         if (cityRound)
         {
             CityEnd();
             return true;
         }
-        if (!useProg) return false;
+        if (!useProg || s == null) return false;
+        if (online)
+        {
+            prog.AfterCoop(B, Cl!.M, s.Win);
+            prog.AfterRound(B, s.Lanes[me], s.Win, s.Cfg.Chapter, Mt, "");
+            SaveProg();
+            return false;
+        }
         prog.M = m;
         prog.AfterRound(B, s.Lanes[me], s.Win, chapter, Mt, "");
         SaveProg();
@@ -88,6 +117,7 @@ public sealed partial class TarnokView
         Styles();
         if (hCard != null) PhoneCardGui();
         else if (gearOpen) Gear();
+        else if (netOpen) Lobby();
         else if (menu || S == null) MenuScreen();
         else Battle();
     }

@@ -46,7 +46,8 @@ public readonly record struct WeaponGrid(float B, int PerRow, int Rows, float F,
     }
 }
 
-// The HUD: status lines, weapon buttons, the skill row, purchases, repair, stat points, speed and the result.
+// The HUD: status lines, weapon buttons, the skill row, purchases, repair, stat points, speed (the
+// co-op HUD in a co-op round) and the result.
 public sealed partial class TarnokView
 {
     public const string AllBought = "всё куплено";
@@ -131,7 +132,11 @@ public sealed partial class TarnokView
             for (int i = 0; i < StatIds.Length; i++)
                 if (G.Button(new Rect(x + 216 + 68 * i, ay, 64, u), StatIds[i], btnL)) Queue(CmdType.Point, StatIds[i]);
 
-        if (G.Button(new Rect(W - 150, ay + 4, 142, 34), speedText.Of($"скорость ×{speed}"), btn))
+        if (online)
+        {
+            if (NetHud(L)) return;
+        }
+        else if (G.Button(new Rect(W - 150, ay + 4, 142, 34), speedText.Of($"скорость ×{speed}"), btn))
             speed = speed >= 4 ? 1 : speed * 2;
 
         if (s.Over) Result(s, W, H);
@@ -148,7 +153,9 @@ public sealed partial class TarnokView
             NewRound();
             return;
         }
-        if (G.Button(new Rect(W / 2 - 90, 0.35f * H + 110, 180, 44), "Меню", btn)) menu = true;
+        if (!G.Button(new Rect(W / 2 - 90, 0.35f * H + 110, 180, 44), "Меню", btn)) return;
+        if (online) LeaveNet();
+        menu = true;
     }
 
     public void SkillRow(Lane L, float y, float h)

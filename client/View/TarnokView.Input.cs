@@ -52,11 +52,12 @@ public sealed partial class TarnokView
     }
 
     /// <summary>
-    /// A GUI point where a press aims into the lane, not at the panel: on the flat field inside
-    /// the lane area; over the 3D view anywhere below the top bar but the view-mode button.
+    /// A GUI point where a press aims into the lane, not at the panel or the co-op lane buttons:
+    /// on the flat field inside the lane area; over the 3D view anywhere below the top bar but
+    /// the view-mode button.
     /// </summary>
     public bool LanePoint(Vector2 g) =>
-        (V3 ? g.Y > Top && !ViewR().Contains(g) : laneOk && laneR.Contains(g)) && !panelR.Contains(g);
+        (V3 ? g.Y > Top && !ViewR().Contains(g) : laneOk && laneR.Contains(g)) && !panelR.Contains(g) && !AvatarsR().Contains(g);
 
     void Input()
     {
@@ -100,7 +101,16 @@ public sealed partial class TarnokView
                 if (inp.KeyPressed(SkillKeys[i]) && i < L.Skills.Count) Press(L.Skills[i]);
             if (inp.KeyPressed(Key.G)) Cast(Focus, 0, 0);
             if (inp.KeyPressed(Key.H)) Queue(L.Merc.State == MercState.Dead ? CmdType.MercRevive : CmdType.MercHire);
-            if (inp.KeyPressed(Key.Escape)) menu = true;
+            if (inp.KeyPressed(Key.Escape))
+            {
+                menu = true;
+                // Leaving a co-op round drops its simulation: nothing more of this frame's input.
+                if (online)
+                {
+                    LeaveNet();
+                    return;
+                }
+            }
         }
 
         if (inp.MousePressed(MouseButton.Right)) Cast(Focus, 0, 0);

@@ -5,6 +5,7 @@ public sealed partial class TarnokView
 {
     public static readonly string[] Profiles = ["новичок", "средний голый", "средний ранний", "средний", "мастер"];
     public const int Chapters = 11;
+    static readonly string[] Sizes = ["0", "1", "2", "3", "4", "5"];
     static readonly string[] ChapterNames = MakeChapterNames();
     readonly TextSlot mText = new(), whyText = new();
 
@@ -53,10 +54,19 @@ public sealed partial class TarnokView
         if (G.Button(new Rect(x, 406, cw, 54), "В БОЙ", btn)) NewRound();
         if (G.Button(new Rect(x, 466, cw, 40), "Замер скорости: орда гл. 10, ≈ 8 мин", btn)) PhoneBench();
 
-        // Below the measurement's button.
+        Text(new Rect(x, 530, cw, 22), "Вместе, 2–5 игроков. Сервер и код комнаты:");
+        netAddr = G.TextField(new Rect(x, 556, 0.6f * cw - 3, 34), netAddr);
+        netCode = G.TextField(new Rect(x + 0.6f * cw + 3, 556, 0.4f * cw - 3, 34), netCode, 6);
+        for (int j = 2; j <= 5; j++)
+            if (Tinted(new Rect(x + 48 * j - 96, 598, 42, 38), Sizes[j], btn!, j == netNeed ? Yellow : Rgba.White)) netNeed = j;
+        float bw = (cw - 198) / 2;
+        if (G.Button(new Rect(x + 192, 598, bw, 38), "Создать", btn)) NetGo(true);
+        if (G.Button(new Rect(x + 192 + bw + 6, 598, bw, 38), "Войти", btn)) NetGo(false);
+
+        // Below the co-op row.
         if (progWhy == null) return;
-        Text(new Rect(x, 512, cw, 44), whyText.Of($"С этим прогрессом раунд не начать: {progWhy}"));
-        if (G.Button(new Rect(x, 560, cw, 40), "В БОЙ без прогресса", btn))
+        Text(new Rect(x, 642, cw, 26), whyText.Of($"С этим прогрессом раунд не начать: {progWhy}"));
+        if (G.Button(new Rect(x, 672, cw, 36), "В БОЙ без прогресса", btn))
         {
             useProg = false;
             NewRound();

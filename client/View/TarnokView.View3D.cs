@@ -57,7 +57,7 @@ public sealed partial class TarnokView
     void Show3D()
     {
         if (v3 == null) return;
-        v3.SetActive(S != null && !menu && !gearOpen);
+        v3.SetActive(S != null && !menu && !gearOpen && !netOpen);
         bool hide = FirstPerson && !autoPlay;
         if (Scr.CursorVisible == hide) Scr.CursorVisible = !hide;
     }

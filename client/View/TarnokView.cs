@@ -50,6 +50,7 @@ public sealed partial class TarnokView : Behaviour
     public bool menu = true;
     public string? shot;
     public double shotAt, quitAt;
+    /// <summary>The current round is a co-op round.</summary>
     public bool online;
     public int me, look;
     public IProgressStore store = null!;
@@ -138,6 +139,7 @@ public sealed partial class TarnokView : Behaviour
         testMenu = Array.IndexOf(args, "-selftest") >= 0 || Array.IndexOf(args, "-netui") >= 0
             || Array.IndexOf(args, "-hordeview") >= 0;
         SelftestSwitch(args);
+        NetUiSwitch(args);
         HordeSwitch(args);
     }
 

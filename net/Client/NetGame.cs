@@ -36,6 +36,9 @@ public sealed class NetGame
     public int Sent;
     /// <summary>Smoothed acknowledgement delay, seconds.</summary>
     public double Rtt = 0.2;
+    /// <summary>A screen shows the game: it empties the replica's events itself and picks the
+    /// watched lane, which a bot then leaves alone.</summary>
+    public bool Shown;
 
     /// <summary>The shortest window in which a repeat of a command is dropped, seconds.</summary>
     public const double OnceMin = 0.3;
@@ -78,7 +81,7 @@ public sealed class NetGame
     }
 
     /// <summary>Every client frame: the replica moves on; a bot thinks once per round step
-    /// and picks the lane to watch once a second; the queued commands go out.</summary>
+    /// and, without a screen, picks the lane to watch once a second; the queued commands go out.</summary>
     public void Tick(double dt)
     {
         Rep.Tick(dt);
@@ -95,13 +98,14 @@ public sealed class NetGame
             Bot.Think();
             Flush();
         }
-        if (S.Lanes.Count > 1 && S.T >= nextWatch)
+        // With a screen, the lane it shows is the one streamed.
+        if (!Shown && S.Lanes.Count > 1 && S.T >= nextWatch)
         {
             nextWatch = S.T + 1;
             SubTo(Busiest());
         }
-        // A bot client shows nothing.
-        S.Events.Clear();
+        // A bot client without a screen shows nothing.
+        if (!Shown) S.Events.Clear();
     }
 
     // The other lane with the most living zombies; a tie goes to the lower lane, none when all are empty.

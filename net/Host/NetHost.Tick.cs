@@ -83,7 +83,7 @@ public sealed partial class NetHost
     /// The room code in the file: its first bytes, trimmed, when they are exactly 6 characters;
     /// null while the file is missing, unreadable, being written or holds anything else.
     /// </summary>
-    internal static string? ReadCode(string file)
+    public static string? ReadCode(string file)
     {
         try
         {

@@ -28,11 +28,13 @@ public sealed class MetaLive : IAsyncLifetime
     MetaHost? host;
 
     public string Url { get; private set; } = "";
+    /// <summary>The room servers' key of this server.</summary>
+    public readonly string Key = Guid.NewGuid().ToString("N");
     public string Db => dir.File("meta.db");
 
     public async Task InitializeAsync()
     {
-        host = MetaHost.Create(new Options { Addr = "127.0.0.1", Port = 0, Db = Db }, BalanceText, MetaText);
+        host = MetaHost.Create(new Options { Addr = "127.0.0.1", Port = 0, Db = Db, Key = Key }, BalanceText, MetaText);
         await host.StartAsync().WaitAsync(Limit);
         Url = host.Url;
     }

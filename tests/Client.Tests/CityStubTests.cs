@@ -101,6 +101,7 @@ public class CityStubTests
     {
         using var m = new Meta();
         using var c = Rig(m);
+        c.Rig.WithNet();
         c.C.joinCode = " ab12cd ";
         c.Click(tab);
         int seen = m.Http.Seen.Length;
@@ -111,10 +112,10 @@ public class CityStubTests
         Assert.Equal((path, body), (sent[0].Path, sent[0].Body));
         if (path2 != null) Assert.Equal((path2, body2), (sent[1].Path, sent[1].Body));
         Assert.All(sent, q => Assert.Equal("Bearer " + Token, q.Headers["Authorization"]));
-        // A solo round starts; the co-op ones end at the co-op client, not in this build.
+        // A solo round starts, or the co-op client heads for the room the stub named.
         bool coop = body.Contains("\"coop\":true", StringComparison.Ordinal);
-        if (path == "/round/start") Assert.Equal(!coop, c.V.cityRound);
-        if (coop) Assert.Equal(TarnokView.NoCoop, c.C.say);
+        if (path == "/round/start") Assert.True(c.V.cityRound);
+        Assert.Equal(coop, c.V.online && c.V.netOpen);
     }
 
     [Fact]

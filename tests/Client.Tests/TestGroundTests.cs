@@ -21,9 +21,12 @@ public class TestGroundTests
         Assert.Null(rig.V.S);
         rig.Frame();
         Assert.True(rig.Drew("ТАРНОК · полигон"));
-        // Without the co-op screens their controls are not shown at all.
-        foreach (var t in new[] { "Создать", "Войти", "Вместе, 2–5 игроков. Сервер и код комнаты:" })
-            Assert.False(rig.Drew(t), t);
+        // The co-op row: room sizes 2 to 5, then "Создать" and "Войти" sharing the rest.
+        Assert.True(rig.Drew("Вместе, 2–5 игроков. Сервер и код комнаты:"));
+        Assert.Equal(new Rect(380, 598, 42, 38), ButtonOf(rig, "2"));
+        Assert.Equal(new Rect(380 + 144, 598, 42, 38), ButtonOf(rig, "5"));
+        Assert.Equal(new Rect(572, 598, 161, 38), ButtonOf(rig, "Создать"));
+        Assert.Equal(new Rect(739, 598, 161, 38), ButtonOf(rig, "Войти"));
         Assert.True(rig.Drew("Замер скорости: орда гл. 10, ≈ 8 мин"));
         var r = ButtonOf(rig, "В город");
         Assert.Equal(new Rect(380 + 520 - 120, 30, 120, 34), r);

@@ -49,6 +49,19 @@ sealed class ViewRig : IDisposable
 
     public readonly StoredSettings Settings;
 
+    /// <summary>The view's own network side, ticked after its update as the host is; null: none.</summary>
+    public OwnNet? Net;
+
+    /// <summary>Version hash the rigs' clients and room servers agree on.</summary>
+    public const string NetHash = "0badc0de";
+
+    /// <summary>Gives the view a network side of its own, its rooms and client at the game speed.</summary>
+    public ViewRig WithNet(double speed = 1)
+    {
+        V.net = Net = new OwnNet(V.B, NetHash, speed);
+        return this;
+    }
+
     /// <summary>The machine's texts the rig's platform reports.</summary>
     public static readonly DeviceTexts Device = new("1.2.3+abc", "Стенд", "ГП-тест", "GL 4.5", "ЦП-тест");
 
@@ -75,6 +88,7 @@ sealed class ViewRig : IDisposable
         Loop.Clock.Tick();
         Loop.Sync.Drain();
         V.Update();
+        Net?.Tick(dt);
         V.LateUpdate();
         Pass();
         In.NextFrame();
@@ -127,6 +141,7 @@ sealed class ViewRig : IDisposable
 
     public void Dispose()
     {
+        Net?.Dispose();
         SynchronizationContext.SetSynchronizationContext(outer);
         dir.Dispose();
     }
