@@ -10,7 +10,8 @@ public sealed partial class TarnokView
     public const string LinkLost = "Связь потеряна, возвращаемся…";
     /// <summary>The flash of a neighbour's lane button while its lane is in alarm.</summary>
     public static readonly Rgba Alarm = new(1, 0.3f, 0.25f, 1);
-    readonly TextSlot[] laneTexts = [new(), new(), new(), new(), new()];
+    // Lane counts change every few frames; a pool hands the same readings out again.
+    readonly TextPool laneTexts = new();
     readonly TextSlot neighbourText = new(), tipText = new();
 
     /// <summary>The lane buttons' area, at the lane area's top right; empty outside a co-op round.</summary>
@@ -31,10 +32,10 @@ public sealed partial class TarnokView
         int alarm = c?.Game?.Rep.AlarmMask ?? 0;
         bool flash = s.T % 0.6 < 0.3;
         int n = s.Lanes.Count;
-        for (int i = 0; i < n && i < laneTexts.Length; i++)
+        for (int i = 0; i < n; i++)
         {
             int alive = s.AliveOn(i);
-            string text = i == me ? laneTexts[i].Of($"вы {alive}") : laneTexts[i].Of($"П{i + 1} {alive}");
+            string text = i == me ? laneTexts.Of($"вы {alive}") : laneTexts.Of($"П{i + 1} {alive}");
             var tint = i != me && (alarm & (1 << i)) != 0 && flash ? Alarm : i == look ? Yellow : Rgba.White;
             if (Tinted(new Rect(R.X + 62 * i, R.Y, 58, 34), text, btn!, tint))
             {
