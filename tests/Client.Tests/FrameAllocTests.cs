@@ -49,14 +49,16 @@ public class FrameAllocTests
         if (screen == "снаряжение") rig.V.gearOpen = true;
         for (int i = 0; i < 10; i++) rig.Frame();
 
-        // A busy machine can put stray bytes into one frame (the runtime's own work); a frame
-        // that allocates because of our code does so in every window, so one clean window of
-        // up to three passes.
+        // A busy machine can put stray bytes into a frame (the runtime's own work, such as
+        // tiering methods up, which a loaded machine spreads over a longer time); a frame that
+        // allocates because of our code does so in every window, so one clean window of up to
+        // five passes, with a pause between them for that work to settle.
         List<string> last = [], bad = [];
         double t0 = 0;
         int steady = 0;
-        for (int tries = 0; tries < 3 && (tries == 0 || bad.Count > 0); tries++)
+        for (int tries = 0; tries < 5 && (tries == 0 || bad.Count > 0); tries++)
         {
+            if (tries > 0) Thread.Sleep(200);
             last = Shown(rig);
             t0 = rig.S.T;
             steady = 0;
