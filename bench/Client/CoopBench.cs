@@ -244,15 +244,17 @@ static class CoopBench
             for (int i = 0; i < ps.Count; i++)
             {
                 var p = ps[i];
-                Console.WriteLine(F("  lane {0}: frame work (update + GUI pass) p50 {1:0.000} p99 {2:0.000} max {3:0.000} ms over {4} frames, {5:0} B allocated per frame; "
+                Console.WriteLine(F("  lane {0}: frame work (update + GUI pass) p50 {1:0.000} p99 {2:0.000} max {3:0.000} ms over {4} frames, {5:0.0} B allocated per frame; "
                     + "shot acknowledgement p50 {6:0.0} p95 {7:0.0} ms ({8} shots); to the adopted simulation from \"Создать\" {9:0} ms, from its \"{10}\" {11:0} ms, from the last join {12:0} ms",
                     i, Pct(p.Work, 0.5), Pct(p.Work, 0.99), p.Work.Count == 0 ? 0 : p.Work.Max(), p.Work.Count, p.Frames == 0 ? 0 : (double)p.Bytes / p.Frames,
                     Pct(p.Ack, 0.5), Pct(p.Ack, 0.95), p.Ack.Count, (p.Adopted - ps[0].Go) * 1000, i == 0 ? "Создать" : "Войти",
                     (p.Adopted - p.Go) * 1000, (p.Adopted - lastJoin) * 1000));
-                Console.WriteLine(F("    of these {0} frames showed nothing new: {1:0.00} B allocated per frame; network tick{2} {3:0} B per frame, "
+                long fresh = p.Frames - p.SteadyFrames;
+                Console.WriteLine(F("    of these {0} frames showed nothing new: {1:0.00} B allocated per frame, {7} showed a new text: {8:0} B per frame; network tick{2} {3:0} B per frame, "
                     + "of which zombie records the replica made for the zombies frames brought: {4} records of {5} B, {6:0} B per frame",
                     p.SteadyFrames, p.SteadyFrames == 0 ? 0 : (double)p.SteadyBytes / p.SteadyFrames, i == 0 ? " (with the room server)" : "",
-                    p.Frames == 0 ? 0 : (double)p.NetBytes / p.Frames, p.Spawns, rec, p.Frames == 0 ? 0 : (double)(p.Spawns * rec) / p.Frames));
+                    p.Frames == 0 ? 0 : (double)p.NetBytes / p.Frames, p.Spawns, rec, p.Frames == 0 ? 0 : (double)(p.Spawns * rec) / p.Frames,
+                    fresh, fresh == 0 ? 0 : (double)(p.Bytes - p.SteadyBytes) / fresh));
             }
         }
     }
