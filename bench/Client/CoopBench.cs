@@ -12,7 +12,10 @@ namespace Tarnok.Bench;
 /// lane, chapter 10 of the shipped rules, at speed 1 and 60 frames a second. The first player
 /// creates the room on a free loopback UDP port, which starts the room server in its network
 /// side as the test ground does; the others join by its code once its lobby shows. Per client it prints the frame work (update and GUI pass, without the network
-/// and server ticks) with the bytes they allocate per frame, the acknowledgement delay of its
+/// and server ticks) with the bytes they allocate per frame, all frames and then those that
+/// showed nothing new (the same texts as the frame before: a new reading makes its string);
+/// the bytes of the network tick (transport, room server, client) per frame and the zombie
+/// records the replica makes for the zombies that frames bring; the acknowledgement delay of its
 /// shots (from the frame that queued and sent them to the frame that brought their
 /// acknowledgement), and the time from "Создать" and from the last join to the adopted
 /// simulation.
@@ -63,7 +66,9 @@ static class CoopBench
         public readonly TarnokView V;
         public readonly OwnNet Net;
         public readonly List<double> Work = new(8192), Ack = new(8192);
-        public long Bytes, Frames;
+        public long Bytes, Frames, SteadyBytes, SteadyFrames, NetBytes, Spawns;
+        // The texts drawn this frame and the frame before, to tell frames that showed nothing new.
+        List<string> texts = new(1024), before = new(1024);
         public double Go = -1, Adopted = -1;
         // Commands sent and not yet acknowledged, oldest first: shot or not.
         readonly Queue<bool> sent = new();
@@ -106,10 +111,32 @@ static class CoopBench
                 Watch(V.Cl!.Game!);
             }
             Acks();
+            bool same = SameTexts();
             if (!measure) return;
             Work.Add(Ms(t1 - t0 + t3 - t2));
-            Bytes += b1 - b0 + b3 - b2;
+            long used = b1 - b0 + b3 - b2;
+            Bytes += used;
             Frames++;
+            NetBytes += b2 - b1;
+            if (game != null)
+                foreach (var e in game.S.Events)
+                    if (e.T == EvType.Spawn) Spawns++;
+            if (!same) return;
+            SteadyBytes += used;
+            SteadyFrames++;
+        }
+
+        // True when this frame drew the same texts as the frame before.
+        bool SameTexts()
+        {
+            (texts, before) = (before, texts);
+            texts.Clear();
+            foreach (var o in Back.Ops)
+                if (o.Kind == RecordingBackend.OpKind.Text) texts.Add(o.Text);
+            if (texts.Count != before.Count) return false;
+            for (int i = 0; i < texts.Count; i++)
+                if (!string.Equals(texts[i], before[i], StringComparison.Ordinal)) return false;
+            return true;
         }
 
         // The game's own delays come in the order its commands were sent; those of shots are kept.
@@ -213,16 +240,33 @@ static class CoopBench
         {
             var s = ps[0].V.S!;
             Console.WriteLine(F("room of {0}: round time {1:0.0} s, wave {2}, gate {3:0}/{4:0}, over {5}", n, s.T, s.Wave, s.Gate, s.GateMax, s.Over));
+            long rec = RecordBytes();
             for (int i = 0; i < ps.Count; i++)
             {
                 var p = ps[i];
-                Console.WriteLine(F("  lane {0}: frame work (update + GUI pass) p50 {1:0.000} p99 {2:0.000} max {3:0.000} ms over {4} frames, {5:0} B allocated per frame; "
+                Console.WriteLine(F("  lane {0}: frame work (update + GUI pass) p50 {1:0.000} p99 {2:0.000} max {3:0.000} ms over {4} frames, {5:0.0} B allocated per frame; "
                     + "shot acknowledgement p50 {6:0.0} p95 {7:0.0} ms ({8} shots); to the adopted simulation from \"Создать\" {9:0} ms, from its \"{10}\" {11:0} ms, from the last join {12:0} ms",
                     i, Pct(p.Work, 0.5), Pct(p.Work, 0.99), p.Work.Count == 0 ? 0 : p.Work.Max(), p.Work.Count, p.Frames == 0 ? 0 : (double)p.Bytes / p.Frames,
                     Pct(p.Ack, 0.5), Pct(p.Ack, 0.95), p.Ack.Count, (p.Adopted - ps[0].Go) * 1000, i == 0 ? "Создать" : "Войти",
                     (p.Adopted - p.Go) * 1000, (p.Adopted - lastJoin) * 1000));
+                long fresh = p.Frames - p.SteadyFrames;
+                Console.WriteLine(F("    of these {0} frames showed nothing new: {1:0.00} B allocated per frame, {7} showed a new text: {8:0} B per frame; network tick{2} {3:0} B per frame, "
+                    + "of which zombie records the replica made for the zombies frames brought: {4} records of {5} B, {6:0} B per frame",
+                    p.SteadyFrames, p.SteadyFrames == 0 ? 0 : (double)p.SteadyBytes / p.SteadyFrames, i == 0 ? " (with the room server)" : "",
+                    p.Frames == 0 ? 0 : (double)p.NetBytes / p.Frames, p.Spawns, rec, p.Frames == 0 ? 0 : (double)(p.Spawns * rec) / p.Frames,
+                    fresh, fresh == 0 ? 0 : (double)(p.Bytes - p.SteadyBytes) / fresh));
             }
         }
+    }
+
+    // The bytes of one zombie record as the replica makes it for a zombie a frame brings.
+    static long RecordBytes()
+    {
+        long b0 = GC.GetAllocatedBytesForCurrentThread();
+        var z = new Zombie();
+        long b1 = GC.GetAllocatedBytesForCurrentThread();
+        GC.KeepAlive(z);
+        return b1 - b0;
     }
 
     // A loopback UDP port free a moment ago, for the creator's room server.

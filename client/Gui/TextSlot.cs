@@ -75,15 +75,20 @@ public sealed class TextSlot : TextBuf
 
 /// <summary>
 /// Texts that come and go (floating numbers, list rows): each reading is made into a string
-/// once and handed out again while the pool holds it. A full pool starts over.
+/// once and handed out again while the pool holds it. A full pool starts over. With room for
+/// the readings it will see, it does not grow (and allocate) when a frame shows a new one.
 /// </summary>
 public sealed class TextPool : TextBuf
 {
     public const int Max = 1024;
-    readonly HashSet<string> set = new(StringComparer.Ordinal);
+    readonly HashSet<string> set;
     readonly HashSet<string>.AlternateLookup<ReadOnlySpan<char>> look;
 
-    public TextPool() => look = set.GetAlternateLookup<ReadOnlySpan<char>>();
+    public TextPool(int room = 0)
+    {
+        set = new HashSet<string>(Math.Clamp(room, 0, Max), StringComparer.Ordinal);
+        look = set.GetAlternateLookup<ReadOnlySpan<char>>();
+    }
 
     public int Count => set.Count;
 

@@ -10,9 +10,11 @@ public sealed partial class TarnokView
     /// <summary>Reward numbers drawn in one first-person pass, and how close two may come.</summary>
     public const int MaxNums = 8;
     const float NumGapX = 46, NumGapY = 24;
+    /// <summary>Tracers and floating texts the lists hold room for from the start.</summary>
+    public const int TracerRoom = 128, PopRoom = 64;
 
     // Floating texts repeat (the same rewards, ranks, strikes): each reading is made once.
-    readonly TextPool popTexts = new();
+    readonly TextPool popTexts = new(128);
 
     /// <summary>Shows one simulation event; the 3D view, shown or not, sees it first.</summary>
     public void OnEvent(Ev e)

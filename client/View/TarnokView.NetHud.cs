@@ -10,8 +10,9 @@ public sealed partial class TarnokView
     public const string LinkLost = "Связь потеряна, возвращаемся…";
     /// <summary>The flash of a neighbour's lane button while its lane is in alarm.</summary>
     public static readonly Rgba Alarm = new(1, 0.3f, 0.25f, 1);
-    // Lane counts change every few frames; a pool hands the same readings out again.
-    readonly TextPool laneTexts = new();
+    // Lane counts change every few frames; a pool hands the same readings out again, sized
+    // for the readings of a round so that it does not grow while the battle runs.
+    readonly TextPool laneTexts = new(256);
     readonly TextSlot neighbourText = new(), tipText = new();
 
     /// <summary>The lane buttons' area, at the lane area's top right; empty outside a co-op round.</summary>

@@ -40,9 +40,11 @@ public sealed partial class TarnokView : Behaviour
     public float speed = 1;
     public GuiTexture dot = null!, box = null!;
     public Style? small, stat, big, btn, btnL, num;
-    public readonly List<Tracer> tracers = [];
-    public readonly List<Vector2> numAt = [];
-    public readonly List<Pop> pops = [];
+    // Room for the effects of a busy round (a co-op view shows every lane's shots), so that
+    // these lists do not grow in the middle of a battle.
+    public readonly List<Tracer> tracers = new(TracerRoom);
+    public readonly List<Vector2> numAt = new(MaxNums);
+    public readonly List<Pop> pops = new(PopRoom);
     public Rect laneR, panelR;
     public float k;
     /// <summary>The layout has room for the lane; pointer input waits while it has not.</summary>

@@ -94,6 +94,31 @@ public class FrameAllocTests
         }
     }
 
+    /// <summary>
+    /// A co-op view shows the shots and kills of every lane: a burst of them in one frame,
+    /// more than a solo round's warm-up ever reached, takes no new room in the view's lists.
+    /// </summary>
+    [Fact]
+    public void ABurstOfEveryLanesShotsAndKillsTakesNoNewRoom()
+    {
+        using var rig = BotRound(1);
+        var v = rig.V;
+        var kill = new Ev { T = EvType.Kill, A = 4, Lane = 1, X = 100, Y = 300 };
+        v.OnEvent(kill);   // "+4" is made here, once
+        v.Age(10);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int lane = 0; lane < 5; lane++)
+        {
+            for (int i = 0; i < 20; i++) v.OnEvent(new Ev { T = EvType.Shot, Lane = lane, X = 60 + 20 * i, Y = 200 + 30 * lane });
+            for (int i = 0; i < 8; i++) v.OnEvent(kill with { Lane = lane });
+        }
+        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(100, v.tracers.Count);
+        Assert.Equal(40, v.pops.Count);
+        Assert.Equal(0, used);
+    }
+
     [Fact]
     public void FloatingTextsThatRepeatAreMadeOnce()
     {

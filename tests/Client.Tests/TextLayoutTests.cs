@@ -41,6 +41,22 @@ public class TextLayoutTests
         Assert.Equal(["aaaa bbbb", "cccc"], lay.Lines("aaaa bbbb cccc", 50, 10, false, true).Select(l => l.Text));
     }
 
+    // A count redrawn in a new reading every few frames: laying out its text costs the string
+    // alone, no array per one-line text.
+    [Fact]
+    public void ANewOneLineTextIsLaidOutWithoutAllocating()
+    {
+        var lay = new TextLayout(new RecordingBackend(100, 100));
+        lay.Lines("лом 4", 50, 10, false, true);
+        string[] texts = [.. Enumerable.Range(5, 100).Select(i => "лом " + i.ToString(System.Globalization.CultureInfo.InvariantCulture))];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        float w = 0;
+        foreach (var t in texts)
+            foreach (var line in lay.Lines(t, 50, 10, false, true)) w += line.Width;
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(texts.Sum(t => 5f * t.Length), w);   // one line each, 5 px a character
+    }
+
     [Fact]
     public void CentredLabelPlacesEachLineByItsOwnWidth()
     {
