@@ -125,7 +125,15 @@ public class ProcessTests
                     if (m.Success) lock (acked) acked.Add(m.Groups[1].Value);
                 }
             })).ToList();
-            await Task.Delay(700);
+            // A loaded machine can take a while over the first answers: the kill waits for some
+            // (bounded), then falls in the middle of the load.
+            var until = DateTime.UtcNow.AddSeconds(30);
+            while (DateTime.UtcNow < until && guests.All(g => !g.IsCompleted))
+            {
+                lock (acked) if (acked.Count >= 20) break;
+                await Task.Delay(20);
+            }
+            await Task.Delay(200);
             // Killed in the middle of the load: whatever was answered must have been written.
             p.Kill(true);
             await Task.WhenAll(guests).WaitAsync(TimeSpan.FromSeconds(30));
