@@ -1,4 +1,3 @@
-using System.Text;
 using Tarnok.Core;
 using Tarnok.Net;
 
@@ -105,18 +104,8 @@ public sealed partial class TarnokView
         P.Loop.Quit(1);
     }
 
-    // Whole or not at all: a joiner polling the file never reads half a code.
     void WriteCode(string code)
     {
-        try
-        {
-            string tmp = uiCode + ".tmp";
-            File.WriteAllBytes(tmp, Encoding.UTF8.GetBytes(code));
-            File.Move(tmp, uiCode!, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            NetUiFail("код комнаты не записан в " + uiCode + ": " + e.Message);
-        }
+        if (NetHost.WriteCode(uiCode!, code) is { } err) NetUiFail(err);
     }
 }

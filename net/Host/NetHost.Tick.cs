@@ -49,18 +49,8 @@ public sealed partial class NetHost
         if (!wroteCode && c.Code.Length == RoomServer.CodeLen && s.CodeFile.Length > 0 && s.Creates)
         {
             wroteCode = true;
-            try
-            {
-                // Whole or not at all: a joiner polling the file never reads half a code.
-                string tmp = s.CodeFile + ".tmp";
-                File.WriteAllBytes(tmp, Encoding.UTF8.GetBytes(c.Code));
-                File.Move(tmp, s.CodeFile, overwrite: true);
-                Log("код комнаты " + c.Code);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                Fail("код комнаты не записан в " + s.CodeFile + ": " + e.Message);
-            }
+            if (WriteCode(s.CodeFile, c.Code) is { } err) Fail(err);
+            else Log("код комнаты " + c.Code);
         }
         if (c.State == NetState.Failed && quitAt < 0) Fail(c.Error);
         if (s.DropAt > 0 && !dropped && c.State == NetState.Play && c.Game is { } g && g.S.T >= s.DropAt)
@@ -76,6 +66,25 @@ public sealed partial class NetHost
             cutT = -1;
             c.CutCable(false);
             c.Hold = false;
+        }
+    }
+
+    /// <summary>
+    /// Writes the room code to the file whole or not at all (a temporary file, then a rename), so
+    /// a joiner polling it never reads half a code. Returns the error text, or null when written.
+    /// </summary>
+    public static string? WriteCode(string file, string code)
+    {
+        try
+        {
+            string tmp = file + ".tmp";
+            File.WriteAllBytes(tmp, Encoding.UTF8.GetBytes(code));
+            File.Move(tmp, file, overwrite: true);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return "код комнаты не записан в " + file + ": " + e.Message;
         }
     }
 
