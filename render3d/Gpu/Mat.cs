@@ -46,8 +46,7 @@ public sealed class Mat
 
     Uni Get(string name, Kind kind)
     {
-        foreach (var u in U)
-            if (string.Equals(u.Name, name, StringComparison.Ordinal)) return u;
+        if (Find(name) is Uni u) return u;
         var n = new Uni { Name = name, Kind = kind, Loc = gpu.Uniform(Shader, name) };
         U.Add(n);
         return n;

@@ -176,7 +176,7 @@ public sealed partial class ZombieView3D
         float step = 90 * dt;
         v.face = MathF.Abs(diff) <= step ? goal : v.face + MathF.Sign(diff) * step;
 
-        v.pos = new Vector3((float)((z.X - width / 2) * S), 0, (float)(z.Depth * S) + Z0);
+        v.pos = W(z.X, z.Depth, 0);
     }
 
     /// <summary>The locomotion clip for a ground speed (m/s) and the rate that makes its feet match it.</summary>
