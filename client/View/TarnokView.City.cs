@@ -67,7 +67,6 @@ public sealed partial class TarnokView
             int cwave = ns?.Wave ?? end.LostWave;
             cityRound = false;
             LeaveNet();
-            menu = true;
             city.AfterRound("", cwin, cwave);
             return;
         }

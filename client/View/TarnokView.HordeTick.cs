@@ -26,9 +26,7 @@ public sealed partial class TarnokView
             hWorst = Math.Max(hWorst, dt);
             hFt.Add(dt);
         }
-        int alive = 0;
-        foreach (var z in s.Zombies)
-            if (z.Alive && z.Lane == me) alive++;
+        int alive = s.AliveOn(me);
         hPeak = Math.Max(hPeak, alive);
 
         if (hShot != null && PeakDue(alive, now)) Scr.Screenshot(hShot);

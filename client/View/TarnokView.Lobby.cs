@@ -31,10 +31,6 @@ public sealed partial class TarnokView
             if (c.Lane == 0 && c.Players > 1 && G.Button(new Rect(x, 256, cw, 48), "Начать", btn)) c.StartNow();
             back = 312;
         }
-        if (G.Button(new Rect(x, back, cw, 44), "Назад", btn))
-        {
-            LeaveNet();
-            menu = true;
-        }
+        if (G.Button(new Rect(x, back, cw, 44), "Назад", btn)) LeaveNet();
     }
 }

@@ -145,12 +145,13 @@ public sealed partial class TarnokView
         netOpen = false;
     }
 
-    /// <summary>Leaves the co-op game: the client drops it, the simulation goes.</summary>
+    /// <summary>Leaves the co-op game for the menu: the client drops it, the simulation goes.</summary>
     public void LeaveNet()
     {
         Cl?.Leave();
         S = null;
         online = netOpen = false;
         me = look = 0;
+        menu = true;
     }
 }

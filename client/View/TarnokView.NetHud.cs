@@ -60,7 +60,6 @@ public sealed partial class TarnokView
         Text(new Rect(0, 0.25f * H, W, 50), c!.Error, big);
         if (!G.Button(new Rect(W / 2 - 90, 0.25f * H + 60, 180, 44), "Меню", btn)) return false;
         LeaveNet();
-        menu = true;
         return true;
     }
 }
