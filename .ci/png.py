@@ -1,12 +1,21 @@
 """Decodes the 8-bit RGB(A) PNG screenshots of the CI checks with zlib only."""
 import struct
+import sys
 import zlib
+
+SIGNATURE = b'\x89PNG\r\n\x1a\n'
+
+
+def size(path):
+    """'WIDTHxHEIGHT' from the header, or 'not-a-png'."""
+    d = open(path, 'rb').read(24)
+    return '%dx%d' % struct.unpack('>II', d[16:24]) if d[:8] == SIGNATURE else 'not-a-png'
 
 
 def load(path):
     """(width, height, px) where px(x, y) is the (r, g, b) of a pixel."""
     data = open(path, 'rb').read()
-    if data[:8] != b'\x89PNG\r\n\x1a\n':
+    if data[:8] != SIGNATURE:
         raise SystemExit('not a PNG')
     pos, idat, hdr = 8, b'', None
     while pos + 8 <= len(data):
@@ -42,3 +51,8 @@ def load(path):
         rows.append(bytes(line))
         prev = line
     return w, h, lambda x, y: tuple(rows[y][x * bpp:x * bpp + 3])
+
+
+if __name__ == '__main__':
+    # png.py FILE: prints the file's size, as size() gives it.
+    print(size(sys.argv[1]))

@@ -77,11 +77,7 @@ static class Load
     /// <summary>Posts one body; null when the answer is a 200 without "error", else what it was.</summary>
     static async Task<string?> Send(string url, string body, string? token)
     {
-        using var rq = new HttpRequestMessage(HttpMethod.Post, url)
-        {
-            Content = new StringContent(body, Encoding.UTF8, "application/json"),
-        };
-        if (token is not null) rq.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        using var rq = Request(url, body, token, null);
         try
         {
             using var r = await Http.SendAsync(rq).ConfigureAwait(false);
@@ -102,16 +98,23 @@ static class Load
 
     public static async Task<string> Post(string url, string body, string? token = null, string? key = null)
     {
-        using var rq = new HttpRequestMessage(HttpMethod.Post, url)
-        {
-            Content = new StringContent(body, Encoding.UTF8, "application/json"),
-        };
-        if (token is not null) rq.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-        if (key is not null) rq.Headers.Add("X-Srv-Key", key);
+        using var rq = Request(url, body, token, key);
         using var r = await Http.SendAsync(rq).ConfigureAwait(false);
         string text = await r.Content.ReadAsStringAsync().ConfigureAwait(false);
         if ((int)r.StatusCode != 200 || text.Contains("\"error\"", StringComparison.Ordinal))
             throw new InvalidOperationException(url + ": " + (int)r.StatusCode + " " + text);
         return text;
+    }
+
+    /// <summary>A POST of the JSON body with the bearer token and the room servers' key, each when given.</summary>
+    static HttpRequestMessage Request(string url, string body, string? token, string? key)
+    {
+        var rq = new HttpRequestMessage(HttpMethod.Post, url)
+        {
+            Content = new StringContent(body, Encoding.UTF8, "application/json"),
+        };
+        if (token is not null) rq.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        if (key is not null) rq.Headers.Add("X-Srv-Key", key);
+        return rq;
     }
 }

@@ -146,12 +146,7 @@ public sealed class MetaHost : IAsyncDisposable
     {
         var (body, fail) = await Body(c.Request).ConfigureAwait(false);
         if (fail is { } f0) return f0;
-        return await db.Write(tx =>
-        {
-            var r = f(tx, body!);
-            tx.Commit();
-            return r;
-        }).ConfigureAwait(false);
+        return await Write(tx => f(tx, body!)).ConfigureAwait(false);
     });
 
     /// <summary>
@@ -188,12 +183,15 @@ public sealed class MetaHost : IAsyncDisposable
         var (body, fail) = await Body(c.Request).ConfigureAwait(false);
         if (fail is { } f0) return f0;
         if (!needDb) return f(null, body!);
-        return await db.Write(tx =>
-        {
-            var r = f(tx, body!);
-            tx.Commit();
-            return r;
-        }).ConfigureAwait(false);
+        return await Write(tx => f(tx, body!)).ConfigureAwait(false);
+    });
+
+    /// <summary>f through the writer, its work kept.</summary>
+    Task<Reply> Write(Func<Tx, Reply> f) => db.Write(tx =>
+    {
+        var r = f(tx);
+        tx.Commit();
+        return r;
     });
 
     async Task Guarded(HttpContext c, Func<Task<Reply>> f)

@@ -72,16 +72,6 @@ public static partial class NetTest
         }
     }
 
-    /// <summary>The result hash of a local all-bot run (the room server's local check).</summary>
-    public static string HashLocal(Balance b, ulong seed, string profile, double m, int chapter, int n) =>
-        LocalRun.HashLocal(b, seed, profile, m, chapter, n);
-
-    /// <summary>
-    /// The lanes of a local all-bot run of the configuration: one bot per lane seeded with its
-    /// seed, events off, until the round is over or 1200 s have passed.
-    /// </summary>
-    public static List<Lane> lr2(Balance b, RoundConfig cfg) => Local(b, cfg).Lanes;
-
     // The local reference: the result and the lanes of one run (both halves of the comparison
     // play the very same round, so one run serves both).
     static (RoundResult R, List<Lane> Lanes) Local(Balance b, RoundConfig cfg)
@@ -183,7 +173,7 @@ public static partial class NetTest
         {
             // With snapshots every seat plays its kit, which the profile-and-m run lacks: the
             // room's own configuration is what its bots played.
-            string mine = snap != null ? LocalRun.Hash(B, room.Cfg!) : HashLocal(B, s, o.Profile, o.M, o.Chapter, o.Players);
+            string mine = snap != null ? LocalRun.Hash(B, room.Cfg!) : LocalRun.HashLocal(B, s, o.Profile, o.M, o.Chapter, o.Players);
             if (!string.Equals(mine, hash, StringComparison.Ordinal)) t.Diverged++;
         }
         if (string.Equals(replay(k, room), hash, StringComparison.Ordinal)) t.Replays++;
